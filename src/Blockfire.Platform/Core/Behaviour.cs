@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Reflection;
+using Blockfire.Platform.Physics;
+using Blockfire.Platform.Timing;
+
+namespace Blockfire.Platform;
+
+/// <summary>
+/// Base class of every piece of game logic. Override only what you use; the runtime ticks only
+/// the per-frame methods a class overrides (found once per class), so idle behaviours cost nothing.
+///
+/// Lifecycle: Awake (once, when the object first exists active, even if this behaviour is
+/// switched off) → OnEnable → Start (once, before the first FixedUpdate and the first Update, also
+/// when switched on mid-frame) → per frame: FixedUpdate (0..n, each followed by trigger contacts),
+/// Update, coroutines and delayed calls, particle hits, LateUpdate → OnDisable → OnDestroy.
+/// A switched-off behaviour gets no per-frame and no contact callbacks; its delayed calls still run.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Started;
+    internal bool StartQueued;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+    private Dictionary<string, Action>? _namedCalls;
+
+    internal BehaviourHooks Hooks => BehaviourHooks.For(GetType());
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnParticleCollision(GameObject other) { }
+    /// <summary>The window gained (true) or lost (false) the input focus.</summary>
+    public virtual void OnApplicationFocus(bool hasFocus) { }
+    public virtual void OnApplicationQuit() { }
+
+    internal override void InternalAwake() => Awake();
+    internal override void InternalDestroy()
+    {
+        GameObject.Runtime.Scheduler.StopAll(this);
+        GameObject.Runtime.Scheduler.CancelInvoke(this, null);
+        OnDestroy();
+    }
+
+    protected internal override void OnBecameLive() => GameObject.Runtime.BehaviourLive(this);
+    protected internal override void OnBecameIdle() => GameObject.Runtime.BehaviourIdle(this);
+
+    // Timed sequences.
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Runtime.Scheduler.Start(this, routine);
+
+    /// <summary>Starts a sequence by the name of a method of this class that returns IEnumerator.</summary>
+    public Coroutine? StartCoroutine(string methodName)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            Diagnostics.DevLog.Write($"{GetType().Name} has no sequence named {methodName}");
+            return null;
+        }
+        return StartCoroutine((IEnumerator)m.Invoke(this, null)!);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine != null) GameObject.Runtime.Scheduler.Stop(routine);
+    }
+
+    public void StopAllCoroutines() => GameObject.Runtime.Scheduler.StopAll(this);
+
+    // Delayed calls by operation name.
+    public void Invoke(string methodName, float seconds) => GameObject.Runtime.Scheduler.Invoke(this, methodName, ResolveCall(methodName), seconds, -1f);
+    public void InvokeRepeating(string methodName, float seconds, float repeatRate) => GameObject.Runtime.Scheduler.Invoke(this, methodName, ResolveCall(methodName), seconds, repeatRate);
+    public void CancelInvoke() => GameObject.Runtime.Scheduler.CancelInvoke(this, null);
+    public void CancelInvoke(string methodName) => GameObject.Runtime.Scheduler.CancelInvoke(this, methodName);
+    public bool IsInvoking(string methodName) => GameObject.Runtime.Scheduler.IsInvoking(this, methodName);
+
+    private Action? ResolveCall(string name)
+    {
+        _namedCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (_namedCalls.TryGetValue(name, out var call)) return call;
+        var m = BehaviourHooks.FindParameterlessMethod(GetType(), name);
+        if (m == null)
+        {
+            Diagnostics.DevLog.Write($"{GetType().Name} has no operation named {name} to call later");
+            return null;
+        }
+        call = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        _namedCalls[name] = call;
+        return call;
+    }
+}
+
+/// <summary>Which per-frame methods a behaviour class overrides, worked out once per class.</summary>
+internal sealed class BehaviourHooks
+{
+    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+
+    public bool Update, FixedUpdate, LateUpdate, Triggers, ParticleHits, Focus;
+
+    public static BehaviourHooks For(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var h)) return h;
+            h = new BehaviourHooks
+            {
+                Update = Overrides(t, nameof(Behaviour.Update)),
+                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                Triggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) || Overrides(t, nameof(Behaviour.OnTriggerExit)),
+                ParticleHits = Overrides(t, nameof(Behaviour.OnParticleCollision)),
+                Focus = Overrides(t, nameof(Behaviour.OnApplicationFocus)),
+            };
+            Cache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
+                return true;
+        return false;
+    }
+
+    public static MethodInfo? FindParameterlessMethod(Type t, string name)
+    {
+        lock (Methods)
+        {
+            if (Methods.TryGetValue((t, name), out var m)) return m;
+            for (var type = t; type != null && m == null; type = type.BaseType)
+                m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType != typeof(void)) m = null;
+            Methods[(t, name)] = m;
+            return m;
+        }
+    }
+}

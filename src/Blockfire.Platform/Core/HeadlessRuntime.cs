@@ -1,0 +1,116 @@
+using System.Numerics;
+using Blockfire.Platform.Analytics;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Input;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Platform;
+
+/// <summary>
+/// The whole game without a window: virtual clock, silent audio, scripted input, in-memory store
+/// (unless one is given). Tests and tools build screens and step frames with a fixed frame time.
+/// </summary>
+public sealed class HeadlessRuntime : IDisposable, IInputSource
+{
+    private readonly DevLogCapture _log;
+    private TouchPhase? _scriptedPhase;
+    private Vector2 _scriptedPosition;
+    private bool _held;
+
+    private HeadlessRuntime(ISettingsStore store, IAnalytics analytics, int seed, int width, int height)
+    {
+        Clock = new VirtualClock();
+        _log = DevLog.Capture();
+        Runtime = new Runtime(new RuntimeOptions { Clock = Clock, Store = store, Analytics = analytics, Seed = seed });
+        Runtime.Display.Width = width;
+        Runtime.Display.Height = height;
+        Runtime.Display.WindowAspect = (float)width / height;
+        Runtime.InputSource = this;
+    }
+
+    public Runtime Runtime { get; }
+    public VirtualClock Clock { get; }
+    public ISettingsStore Store => Runtime.Store;
+    public RecordingAnalytics? Analytics => Runtime.Analytics as RecordingAnalytics;
+    public float FrameTime { get; set; } = 1f / 60f;
+    public IReadOnlyList<string> Log => _log.Lines;
+
+    /// <summary>
+    /// A fresh launch, as if the process had just started: every class-wide value is reset first.
+    /// </summary>
+    public static HeadlessRuntime Launch(ISettingsStore? store = null, IAnalytics? analytics = null, int seed = 1, int width = 720, int height = 1280)
+    {
+        ClassWide.ResetAll();
+        return new HeadlessRuntime(store ?? new MemorySettingsStore(), analytics ?? new RecordingAnalytics(), seed, width, height);
+    }
+
+    public void Register(int index, string name, Action<Runtime> build) => Runtime.Screens.Register(index, name, build);
+
+    public void Load(int index) => Runtime.LoadNow(index);
+
+    /// <summary>Builds extra objects into the running screen (tests' fixtures).</summary>
+    public void Build(Action<Runtime> build) => Runtime.Build(build);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameTime);
+            Runtime.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime));
+
+    // Scripted input: a press, a drag and a release of the primary finger.
+    public void TouchDown(Vector2 position) { _scriptedPhase = TouchPhase.Began; _scriptedPosition = position; }
+    public void TouchMove(Vector2 position) { _scriptedPhase = TouchPhase.Moved; _scriptedPosition = position; }
+    public void TouchUp() { _scriptedPhase = TouchPhase.Ended; }
+
+    /// <summary>A whole tap: down this frame, up the next.</summary>
+    public void Tap(Vector2 position)
+    {
+        TouchDown(position);
+        Step();
+        TouchUp();
+        Step();
+    }
+
+    public float Stick { get => Runtime.Input.StickHorizontal; set => Runtime.Input.StickHorizontal = Math.Clamp(value, -1f, 1f); }
+
+    public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
+
+    void IInputSource.Poll(InputState state, Runtime runtime)
+    {
+        if (_scriptedPhase is { } phase)
+        {
+            state.SetPrimary(phase, _scriptedPosition);
+            _held = phase != TouchPhase.Ended;
+            // A press becomes a held finger; a release ends the touch on the next frame.
+            _scriptedPhase = phase switch
+            {
+                TouchPhase.Began or TouchPhase.Moved => TouchPhase.Stationary,
+                TouchPhase.Stationary => TouchPhase.Stationary,
+                _ => null,
+            };
+        }
+        else if (!_held) state.Release();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _log.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Blockfire.Platform.Physics;
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Extents => Size * 0.5f;
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+
+    public bool Intersects(in Bounds o)
+    {
+        var a0 = Min; var a1 = Max; var b0 = o.Min; var b1 = o.Max;
+        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
+    }
+
+    public bool Contains(Vector3 p)
+    {
+        var a0 = Min; var a1 = Max;
+        return p.X >= a0.X && p.X <= a1.X && p.Y >= a0.Y && p.Y <= a1.Y && p.Z >= a0.Z && p.Z <= a1.Z;
+    }
+
+    /// <summary>Where along the segment from <paramref name="from"/> to <paramref name="to"/> (0..1) it first enters the box; false if it misses.</summary>
+    public bool IntersectSegment(Vector3 from, Vector3 to, out float t)
+    {
+        var d = to - from;
+        float tMin = 0f, tMax = 1f;
+        var min = Min; var max = Max;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z;
+            float dir = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dir) < 1e-12f)
+            {
+                if (o < lo || o > hi) { t = 0; return false; }
+                continue;
+            }
+            float inv = 1f / dir;
+            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tMin) tMin = t1;
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) { t = 0; return false; }
+        }
+        t = tMin;
+        return true;
+    }
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+}

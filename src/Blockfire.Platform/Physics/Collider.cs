@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Blockfire.Platform.Physics;
+
+/// <summary>
+/// A collision volume on an object: solid (stops a character mover) or a trigger (reports
+/// contacts). Its layer is its object's layer. Only live colliders (enabled, object active) take part.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger { get; set; }
+
+    public int Layer => GameObject.Layer;
+
+    /// <summary>The axis-aligned box it covers in world space now.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>The rigid body this collider moves with (on its object or an ancestor), if any.</summary>
+    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>(true);
+
+    protected internal override void OnBecameLive() => GameObject.Runtime.Physics.Add(this);
+    protected internal override void OnBecameIdle() => GameObject.Runtime.Physics.Remove(this);
+}
+
+/// <summary>A box collider: a centre and size in the object's local space (scaled, axis-aligned in world).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            var scale = Vector3.Abs(t.LossyScale);
+            var c = t.TransformPoint(Center);
+            // Rotated boxes are taken as their axis-aligned hull.
+            var half = Size * scale * 0.5f;
+            var rot = t.Rotation;
+            if (rot != Quaternion.Identity)
+            {
+                var m = Matrix4x4.CreateFromQuaternion(rot);
+                half = new Vector3(
+                    MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+                    MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+                    MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+            }
+            return new Bounds(c, half * 2f);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Blockfire.Platform.Diagnostics;
+
+namespace Blockfire.Platform.Storage;
+
+/// <summary>
+/// The store on disk. Loads at construction; every write is visible at once in memory and reaches the
+/// disk at <see cref="Flush"/>, which the runtime calls at the end of a frame in which the store changed
+/// and on exit. A save is a temp file beside the real one, flushed to the disk and renamed over it, so a
+/// process killed at any moment leaves the old or the new file, never half of one.
+/// Problems never stop the game: a damaged file is set aside and play starts from defaults; a folder
+/// that cannot be written keeps the progress in memory. Each says so once in the log.
+/// </summary>
+public sealed class FileSettingsStore : MemorySettingsStore
+{
+    public const string ProgressFileName = "progress.json";
+
+    private readonly string _tempPath;
+
+    // The disk is behind memory. Unlike IsDirty this stays set after a failed write, so that the
+    // flush on exit tries once more.
+    private bool _unsaved;
+
+    // The last write failed; said once in the log and quiet until a write succeeds again.
+    private bool _failing;
+
+    // Set when an existing file could neither be read nor set aside: never overwrite what we could not keep.
+    private readonly bool _memoryOnly;
+
+    public FileSettingsStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = Path.GetFullPath(path);
+        _tempPath = FilePath + ".tmp";
+        _memoryOnly = !Load();
+        if (!_memoryOnly)
+        {
+            CheckFolder();
+        }
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>False while changes can only be kept in memory (an unwritable folder, an unreadable file).</summary>
+    public bool WritesToDisk => !_memoryOnly && !_failing;
+
+    public override void Flush()
+    {
+        ClearDirty();
+        if (!_unsaved || _memoryOnly)
+        {
+            return;
+        }
+
+        try
+        {
+            Write();
+            _unsaved = false;
+            if (_failing)
+            {
+                _failing = false;
+                DevLog.Write($"settings: {FilePath} is written again");
+            }
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            ReportWriteFailure(e.Message);
+        }
+    }
+
+    private protected override void MarkChanged()
+    {
+        base.MarkChanged();
+        _unsaved = true;
+    }
+
+    /// <summary>Reads the file if there is one; false when play must stay in memory.</summary>
+    private bool Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return true;
+            }
+
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            DevLog.Write($"settings: cannot read {FilePath} ({e.Message}); starting from defaults, progress is kept in memory only");
+            return false;
+        }
+
+        if (SettingsJson.TryRead(bytes, Values, out string problem))
+        {
+            return true;
+        }
+
+        Values.Clear();
+        return SetAside(problem);
+    }
+
+    private bool SetAside(string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = FilePath + ".damaged-" + stamp;
+        for (int n = 1; File.Exists(aside); n++)
+        {
+            aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            File.Move(FilePath, aside);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            DevLog.Write($"settings: {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); starting from defaults, progress is kept in memory only");
+            return false;
+        }
+
+        DevLog.Write($"settings: {FilePath} is damaged ({problem}); kept it as {Path.GetFileName(aside)} and starting from defaults");
+        return true;
+    }
+
+    // Say early, and once, that nothing will be saved, rather than at the first save.
+    private void CheckFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            ReportWriteFailure(e.Message);
+        }
+    }
+
+    private void Write()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            SettingsJson.Write(stream, Values);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(_tempPath, FilePath, overwrite: true);
+    }
+
+    private void ReportWriteFailure(string reason)
+    {
+        if (!_failing)
+        {
+            _failing = true;
+            DevLog.Write($"settings: cannot write {FilePath} ({reason}); progress is kept in memory only");
+        }
+    }
+
+    private static bool IsFileProblem(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+}
