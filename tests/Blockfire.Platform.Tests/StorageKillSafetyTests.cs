@@ -28,7 +28,12 @@ public sealed class StorageKillSafetyTests : IDisposable
             {
                 // "ready" comes after the first save, so every kill lands among the saves.
                 string? first = child.StandardOutput.ReadLine();
-                Assert.True(first == "ready", "the writer did not start: " + first + child.StandardError.ReadToEnd());
+                if (first != "ready")
+                {
+                    child.Kill(entireProcessTree: true);
+                    Assert.Fail("the writer did not start: " + first + child.StandardError.ReadToEnd());
+                }
+
                 Thread.Sleep(delay);
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();

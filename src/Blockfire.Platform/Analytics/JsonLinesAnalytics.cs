@@ -45,6 +45,8 @@ public sealed class JsonLinesAnalytics : IAnalytics
         try
         {
             Encode(DateTime.UtcNow, status, name, score);
+            // Also here, not only in Initialize: the folder may be gone, or Initialize never called.
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             // One write call per line, so lines from two game processes never interleave mid-line.
             stream.Write(_line.GetBuffer(), 0, (int)_line.Length);

@@ -12,7 +12,7 @@ public sealed class ResetsClassWideAttribute : Attribute { }
 
 public static class ClassWide
 {
-    private static readonly List<Assembly> Assemblies = new();
+    private static readonly List<Assembly> Assemblies = new() { typeof(ClassWide).Assembly };
 
     /// <summary>Adds an assembly whose classes hold class-wide values.</summary>
     public static void Include(Assembly assembly)

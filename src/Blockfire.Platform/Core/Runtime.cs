@@ -364,6 +364,7 @@ public sealed class Runtime : IDisposable
         _fixedAccumulator = 0;
         ActiveScreenIndex = index;
         Display.ResolutionRequests = 0;
+        Cameras.Cut();
         Build(build);
         Phase = prev;
         DevLog.Write($"Screen {Screens.NameOf(index)} loaded ({_objects.Count} objects)");
@@ -430,6 +431,7 @@ public sealed class Runtime : IDisposable
             RunPendingStarts();
             ts.InFixedStep = true;
             Tick(_fixed, 1);
+            RunPendingStarts(); // switched on in FixedUpdate: started before its first contacts
             Physics.FixedStep(TimeState.FixedStep);
             Scheduler.TickFixed();
             ts.InFixedStep = false;

@@ -49,5 +49,43 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
         return true;
     }
 
+    /// <summary>
+    /// Distance along a ray (unit <paramref name="direction"/>) at which it enters the box, with
+    /// the normal of the face it enters by. A ray that starts inside the box does not hit it.
+    /// </summary>
+    public bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.Zero;
+        if (Contains(origin)) return false;
+        float tMin = 0f, tMax = maxDistance;
+        int enterAxis = -1;
+        float enterSign = 0f;
+        var min = Min; var max = Max;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
+            float dir = axis == 0 ? direction.X : axis == 1 ? direction.Y : direction.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dir) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float inv = 1f / dir;
+            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
+            float sign = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
+            if (t1 > tMin) { tMin = t1; enterAxis = axis; enterSign = sign; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        if (enterAxis < 0) return false;
+        distance = tMin;
+        normal = enterAxis == 0 ? new Vector3(enterSign, 0f, 0f) : enterAxis == 1 ? new Vector3(0f, enterSign, 0f) : new Vector3(0f, 0f, enterSign);
+        return true;
+    }
+
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 }

@@ -8,6 +8,13 @@ namespace Blockfire.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Position in the world's live list (-1 while idle): removal is a swap, not a search.</summary>
+    internal int WorldSlot = -1;
+    /// <summary>Handed out by the world the first time the collider goes live; orders pairs deterministically.</summary>
+    internal int Serial;
+    /// <summary>Bumped each time the collider goes live, so an off-and-on between two steps still ends the old contact.</summary>
+    internal int Generation;
+
     public bool IsTrigger { get; set; }
 
     public int Layer => GameObject.Layer;
@@ -18,7 +25,12 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with (on its object or an ancestor), if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>(true);
 
-    protected internal override void OnBecameLive() => GameObject.Runtime.Physics.Add(this);
+    protected internal override void OnBecameLive()
+    {
+        Generation++;
+        GameObject.Runtime.Physics.Add(this);
+    }
+
     protected internal override void OnBecameIdle() => GameObject.Runtime.Physics.Remove(this);
 }
 
@@ -36,7 +48,7 @@ public sealed class BoxCollider : Collider
             var scale = Vector3.Abs(t.LossyScale);
             var c = t.TransformPoint(Center);
             // Rotated boxes are taken as their axis-aligned hull.
-            var half = Size * scale * 0.5f;
+            var half = Vector3.Abs(Size) * scale * 0.5f;
             var rot = t.Rotation;
             if (rot != Quaternion.Identity)
             {

@@ -1,22 +1,389 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Blockfire.Platform.Physics;
 
-/// <summary>Colliders, rigid bodies and trigger contacts of one runtime.</summary>
+/// <summary>What a ray struck first.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public Transform Transform => Collider.Transform;
+    public GameObject GameObject => Collider.GameObject;
+}
+
+/// <summary>
+/// Colliders, rigid bodies and trigger contacts of one runtime.
+///
+/// A fixed step moves the bodies, then finds every overlapping pair of live colliders of which at
+/// least one is a trigger (a sort-and-sweep, so a field of a few hundred boxes costs little)
+/// and compares it with the last step's pairs: new pairs get Enter, kept pairs Stay, lost pairs
+/// Exit. A pair is lost when the boxes part or when either side stops being live, so a contact
+/// never outlives a switched-off object. Exits go first, then the rest, each in the order
+/// (lower object id, higher object id, collider serials), so a run replays the same way.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    private const int KindEnter = 0, KindStay = 1, KindExit = 2;
+
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new(256);
     private readonly List<Rigidbody> _bodies = new(32);
+    private readonly Dictionary<long, PairState> _pairs = new(256);
+    private List<Contact> _current = new(128);
+    private List<Contact> _previous = new(128);
+    private Entry[] _entries = new Entry[256];
+    private readonly List<Behaviour> _targets = new(16);
+    private readonly List<Bounds> _blockers = new(16);
+    // Sorting through a comparer object boxes it and wraps it in a new delegate on every call;
+    // a delegate made once does neither.
+    private readonly Comparison<Entry> _byLo = static (x, y) => x.Lo.CompareTo(y.Lo);
+    private readonly Comparison<Contact> _byPairOrder = ComparePairs;
+    private readonly Comparison<Collider> _byObject = static (x, y) => ReferenceEquals(x, y) ? 0 : Before(x, y) ? -1 : 1;
+    private int _nextSerial;
+    private int _step;
 
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
 
     internal Runtime Runtime => _runtime;
     public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
-    internal void Add(Collider c) => _colliders.Add(c);
-    internal void Remove(Collider c) => _colliders.Remove(c);
-    internal void Add(Rigidbody b) => _bodies.Add(b);
-    internal void Remove(Rigidbody b) => _bodies.Remove(b);
+    /// <summary>
+    /// Whether a contact whose collider is switched off (or destroyed) reports Exit to the side
+    /// still in play. Off by default, as the game's rules expect: an object switched off inside a
+    /// zone reports no end of contact, its contact is forgotten and begins again when it returns.
+    /// </summary>
+    public bool ExitOnSwitchOff { get; set; }
+
+    /// <summary>Trigger contacts found in the last fixed step.</summary>
+    public int ContactCount => _current.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.WorldSlot >= 0) return;
+        if (c.Serial == 0) c.Serial = ++_nextSerial;
+        c.WorldSlot = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        int slot = c.WorldSlot;
+        if (slot < 0) return;
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[slot] = moved;
+        moved.WorldSlot = slot;
+        _colliders.RemoveAt(last);
+        c.WorldSlot = -1;
+    }
+
+    internal void Add(Rigidbody b)
+    {
+        if (b.WorldSlot >= 0) return;
+        b.WorldSlot = _bodies.Count;
+        _bodies.Add(b);
+    }
+
+    internal void Remove(Rigidbody b)
+    {
+        int slot = b.WorldSlot;
+        if (slot < 0) return;
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[slot] = moved;
+        moved.WorldSlot = slot;
+        _bodies.RemoveAt(last);
+        b.WorldSlot = -1;
+    }
 
     /// <summary>One fixed step: moves rigid bodies, then reports trigger begin/persist/end.</summary>
-    internal void FixedStep(float dt) { }
+    internal void FixedStep(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Integrate(dt);
+        _step++;
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        FindContacts();
+        DispatchExits();
+        DispatchCurrent();
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    private void FindContacts()
+    {
+        int n = 0;
+        bool anyTrigger = false;
+        Vector3 sum = default, sumSq = default;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsLive) continue;
+            var b = c.WorldBounds;
+            var min = b.Min;
+            var max = b.Max;
+            // A box at a position that is not a number can touch nothing and would upset the sort.
+            if (!IsFinite(min) || !IsFinite(max)) continue;
+            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+            bool trigger = c.IsTrigger;
+            anyTrigger |= trigger;
+            _entries[n++] = new Entry { Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger };
+            var centre = (min + max) * 0.5f;
+            sum += centre;
+            sumSq += centre * centre;
+        }
+        var span = _entries.AsSpan(0, n);
+        if (anyTrigger && n > 1)
+        {
+            // Sweep along the axis the boxes are most spread on: on a track they share a few
+            // lanes across x but stretch far along z, where the sweep skips almost every pair.
+            var spread = sumSq - sum * sum / n;
+            int axis = spread.Z > spread.X && spread.Z >= spread.Y ? 2 : spread.Y > spread.X ? 1 : 0;
+            for (int i = 0; i < n; i++)
+            {
+                ref var e = ref span[i];
+                e.Lo = axis == 0 ? e.Min.X : axis == 1 ? e.Min.Y : e.Min.Z;
+                e.Hi = axis == 0 ? e.Max.X : axis == 1 ? e.Max.Y : e.Max.Z;
+            }
+            Sweep(span);
+        }
+        // Let go of the colliders so a finished screen's objects are not kept alive here.
+        span.Clear();
+    }
+
+    private void Sweep(Span<Entry> span)
+    {
+        int n = span.Length;
+        span.Sort(_byLo);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref span[i];
+            for (int j = i + 1; j < n; j++)
+            {
+                ref readonly var f = ref span[j];
+                if (f.Lo > e.Hi) break;
+                if (!e.Trigger && !f.Trigger) continue;
+                if (e.Min.X > f.Max.X || f.Min.X > e.Max.X || e.Min.Y > f.Max.Y || f.Min.Y > e.Max.Y || e.Min.Z > f.Max.Z || f.Min.Z > e.Max.Z) continue;
+                if (e.ObjectId == f.ObjectId) continue;
+                if (e.Body != null && e.Body == f.Body) continue;
+                if (e.ObjectId < f.ObjectId) AddContact(in e, in f);
+                else AddContact(in f, in e);
+            }
+        }
+        CollectionsMarshal.AsSpan(_current).Sort(_byPairOrder);
+    }
+
+    private void AddContact(in Entry a, in Entry b)
+    {
+        var ca = a.Collider;
+        var cb = b.Collider;
+        long key = PairKey(ca.Serial, cb.Serial);
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
+        bool isNew = !existed || state.GenA != ca.Generation || state.GenB != cb.Generation;
+        state = new PairState(_step, ca.Generation, cb.Generation);
+        _current.Add(new Contact(ca, cb, a.Body, b.Body, a.ObjectId, b.ObjectId, ca.Generation, cb.Generation, key, isNew));
+    }
+
+    private void DispatchExits()
+    {
+        for (int i = 0; i < _previous.Count; i++)
+        {
+            var p = _previous[i];
+            if (p.Dropped) continue;
+            bool stillHere = _pairs.TryGetValue(p.Key, out var state) && state.Step == _step && state.GenA == p.GenA && state.GenB == p.GenB;
+            if (stillHere) continue;
+            if (state.Step != _step) _pairs.Remove(p.Key);
+            bool switchedOff = !p.A.IsLive || !p.B.IsLive || p.A.Generation != p.GenA || p.B.Generation != p.GenB;
+            if (switchedOff && !ExitOnSwitchOff) continue;
+            Deliver(KindExit, p.A, p.BodyA, p.B);
+            Deliver(KindExit, p.B, p.BodyB, p.A);
+        }
+        _previous.Clear();
+    }
+
+    private void DispatchCurrent()
+    {
+        var contacts = CollectionsMarshal.AsSpan(_current);
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            // Re-read each time: a callback may switch off, move or destroy anything.
+            ref var c = ref contacts[i];
+            if (!StillLive(in c))
+            {
+                // A contact whose Enter never went out must not report an Exit later.
+                if (c.IsNew) Drop(ref c);
+                continue;
+            }
+            // Once a pair has started, both sides hear of it (each side's Enter is matched by its Exit).
+            int kind = c.IsNew ? KindEnter : KindStay;
+            Deliver(kind, c.A, c.BodyA, c.B);
+            Deliver(kind, c.B, c.BodyB, c.A);
+        }
+    }
+
+    private static bool StillLive(in Contact c)
+        => c.A.IsLive && c.B.IsLive && c.A.Generation == c.GenA && c.B.Generation == c.GenB;
+
+    private void Drop(ref Contact c)
+    {
+        c.Dropped = true;
+        _pairs.Remove(c.Key);
+    }
+
+    /// <summary>Calls one side: the live behaviours on the collider's object and on its body's object.</summary>
+    private void Deliver(int kind, Collider self, Rigidbody? body, Collider other)
+    {
+        _targets.Clear();
+        CollectTargets(self.GameObject);
+        if (body != null && body.GameObject != self.GameObject) CollectTargets(body.GameObject);
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var b = _targets[i];
+            if (!b.IsLive) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case KindEnter: b.OnTriggerEnter(other); break;
+                    case KindStay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportFailure(b, kind == KindEnter ? "OnTriggerEnter" : kind == KindStay ? "OnTriggerStay" : "OnTriggerExit", ex);
+            }
+        }
+        _targets.Clear();
+    }
+
+    private void CollectTargets(GameObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsLive: true, Started: true } b && b.Hooks.Triggers) _targets.Add(b);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static long PairKey(int s1, int s2)
+    {
+        int lo = Math.Min(s1, s2), hi = Math.Max(s1, s2);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// The nearest live collider on <paramref name="layerMask"/> that the ray meets within
+    /// <paramref name="maxDistance"/>. A collider the ray starts inside is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0f)) return false;
+        var dir = direction / len;
+        Collider? best = null;
+        float bestDistance = float.PositiveInfinity;
+        Vector3 bestNormal = default;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsLive || (!includeTriggers && c.IsTrigger) || !LayerMask.Contains(layerMask, c.Layer)) continue;
+            if (!c.WorldBounds.IntersectRay(origin, dir, maxDistance, out float d, out var normal)) continue;
+            if (d < bestDistance || (d == bestDistance && best != null && Before(c, best)))
+            {
+                best = c;
+                bestDistance = d;
+                bestNormal = normal;
+            }
+        }
+        if (best == null) return false;
+        hit = new RaycastHit(best, origin + dir * bestDistance, bestNormal, bestDistance);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the live colliders on
+    /// <paramref name="layerMask"/> that overlap the box, ordered by object id; returns how many.
+    /// </summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, List<Collider> results, int layerMask = LayerMask.Everything, bool includeTriggers = true)
+    {
+        results.Clear();
+        var box = new Bounds(center, Vector3.Abs(halfExtents) * 2f);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsLive || (!includeTriggers && c.IsTrigger) || !LayerMask.Contains(layerMask, c.Layer)) continue;
+            if (c.WorldBounds.Intersects(in box)) results.Add(c);
+        }
+        CollectionsMarshal.AsSpan(results).Sort(_byObject);
+        return results.Count;
+    }
+
+    /// <summary>The boxes of the solid colliders that may stop <paramref name="mover"/> within <paramref name="sweep"/> (a reused list).</summary>
+    internal List<Bounds> CollectBlockers(CharacterController mover, Bounds sweep)
+    {
+        _blockers.Clear();
+        var self = mover.Transform;
+        Rigidbody? ownBody = null;
+        bool ownBodyKnown = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c == mover || c.IsTrigger || !c.IsLive || !LayerMask.Contains(mover.CollisionMask, c.Layer)) continue;
+            var b = c.WorldBounds;
+            if (!b.Intersects(in sweep)) continue;
+            // Colliders that ride along with the mover (its own object, its children, its body) never stop it.
+            if (IsSelfOrBelow(c.Transform, self)) continue;
+            var body = c.AttachedRigidbody;
+            if (body != null)
+            {
+                if (!ownBodyKnown) { ownBody = mover.AttachedRigidbody; ownBodyKnown = true; }
+                if (body == ownBody) continue;
+            }
+            _blockers.Add(b);
+        }
+        return _blockers;
+    }
+
+    private static bool IsSelfOrBelow(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    private static bool Before(Collider a, Collider b)
+        => a.GameObject.Id != b.GameObject.Id ? a.GameObject.Id < b.GameObject.Id : a.Serial < b.Serial;
+
+    // ---------------------------------------------------------------- data
+
+    private struct Entry
+    {
+        public Collider Collider;
+        public Vector3 Min, Max;
+        /// <summary>The box's extent along the sweep axis.</summary>
+        public float Lo, Hi;
+        public Rigidbody? Body;
+        public int ObjectId;
+        public bool Trigger;
+    }
+
+    private readonly record struct PairState(int Step, int GenA, int GenB);
+
+    private record struct Contact(Collider A, Collider B, Rigidbody? BodyA, Rigidbody? BodyB, int IdA, int IdB, int GenA, int GenB, long Key, bool IsNew)
+    {
+        public bool Dropped;
+    }
+
+    private static int ComparePairs(Contact x, Contact y)
+    {
+        if (x.IdA != y.IdA) return x.IdA < y.IdA ? -1 : 1;
+        if (x.IdB != y.IdB) return x.IdB < y.IdB ? -1 : 1;
+        if (x.A.Serial != y.A.Serial) return x.A.Serial < y.A.Serial ? -1 : 1;
+        return x.B.Serial.CompareTo(y.B.Serial);
+    }
 }

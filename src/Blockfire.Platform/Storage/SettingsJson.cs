@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Blockfire.Platform.Storage;
@@ -11,7 +12,12 @@ internal static class SettingsJson
 {
     public const int Format = 1;
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    // The relaxed encoder keeps "é" and quotes readable instead of \u00E9; the file is never embedded in HTML.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private static readonly JsonDocumentOptions ReaderOptions = new()
     {

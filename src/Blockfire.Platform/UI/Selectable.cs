@@ -1,0 +1,139 @@
+using Blockfire.Platform.Rendering;
+
+namespace Blockfire.Platform.UI;
+
+/// <summary>
+/// Something the player presses: a button, a toggle, a dropdown. It is hit through its picture
+/// (<see cref="TargetGraphic"/>, by default the image on the same object) or any child that takes
+/// presses. It responds only while it is live, interactable and its picture receives touches;
+/// a press that reaches one that does not respond is swallowed, not passed to what lies below.
+/// </summary>
+public abstract class Selectable : UIElement
+{
+    private Image? _targetGraphic;
+    private bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value) IsPressed = false;
+        }
+    }
+
+    /// <summary>The picture that receives presses and shows the state (usually on the same object).</summary>
+    public Image? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (_targetGraphic != null && _targetGraphic.Driver == this) _targetGraphic.Driver = null;
+            _targetGraphic = value;
+            if (value != null) value.Driver = this;
+        }
+    }
+
+    public Sprite? PressedSprite { get; set; }
+    public Sprite? DisabledSprite { get; set; }
+    /// <summary>Tints multiplied into the picture's colour by state.</summary>
+    public Rgba NormalColor { get; set; } = Rgba.White;
+    public Rgba PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Rgba DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Held down by the pointer, which is still over it: draw the pressed look.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>False when its picture was told to stop receiving touches.</summary>
+    public bool ReceivesTouches => _targetGraphic == null || _targetGraphic.RaycastTarget;
+
+    /// <summary>A press on it would do something now.</summary>
+    public bool IsResponsive => IsLive && _interactable && ReceivesTouches;
+
+    public Rgba CurrentTint => !_interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+
+    /// <summary>The sprite the state asks for, or null for the picture's own.</summary>
+    internal Sprite? StateSprite => !_interactable ? DisabledSprite : IsPressed ? PressedSprite : null;
+
+    /// <summary>A press that began on it was released on it.</summary>
+    internal abstract void OnPointerClick();
+
+    internal override void InternalAwake()
+    {
+        base.InternalAwake();
+        if (_targetGraphic == null)
+        {
+            var image = GameObject.GetComponent<Image>();
+            if (image != null) TargetGraphic = image;
+        }
+    }
+
+    protected internal override void OnBecameLive() => GameObject.Runtime.Ui.Add(this);
+
+    protected internal override void OnBecameIdle()
+    {
+        IsPressed = false;
+        GameObject.Runtime.Ui.Remove(this);
+    }
+}
+
+/// <summary>A button: fires its click handlers when a press that began on it is released on it.</summary>
+public class Button : Selectable
+{
+    public UiEvent OnClick { get; } = new();
+
+    public void AddListener(Action onClick) => OnClick.AddListener(onClick);
+    public void RemoveListener(Action onClick) => OnClick.RemoveListener(onClick);
+    public void RemoveAllListeners() => OnClick.RemoveAllListeners();
+
+    /// <summary>What a click does: every handler, in the order they were added.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsLive) return;
+        OnClick.Invoke(this, "OnClick");
+    }
+
+    internal override void OnPointerClick() => Click();
+}
+
+/// <summary>An on/off switch: a click flips it; its checkmark picture is shown while it is on.</summary>
+public class Toggle : Selectable
+{
+    private bool _isOn;
+    private Image? _checkmark;
+
+    public UiEvent<bool> OnValueChanged { get; } = new();
+
+    public Image? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            if (value != null) value.Enabled = _isOn;
+        }
+    }
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            SetIsOnWithoutNotify(value);
+            OnValueChanged.Invoke(this, "OnValueChanged", value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        _isOn = value;
+        if (_checkmark != null) _checkmark.Enabled = value;
+    }
+
+    internal override void OnPointerClick()
+    {
+        if (Interactable && IsLive) IsOn = !_isOn;
+    }
+}

@@ -1,0 +1,292 @@
+using System.Numerics;
+using Blockfire.Platform.Particles;
+using Blockfire.Platform.Physics;
+
+namespace Blockfire.Platform.Tests;
+
+public sealed class ParticleHitTests : IDisposable
+{
+    private const int BoxLayer = 8;
+    private readonly HeadlessRuntime _h = HeadlessRuntime.Launch();
+
+    public void Dispose() => _h.Dispose();
+
+    /// <summary>Writes down every particle hit it hears of, and runs an optional reaction.</summary>
+    private sealed class HitProbe : Behaviour
+    {
+        public readonly List<GameObject> Hits = new();
+        public Action<HitProbe, GameObject>? React;
+        public override void OnParticleCollision(GameObject other)
+        {
+            Hits.Add(other);
+            React?.Invoke(this, other);
+        }
+    }
+
+    /// <summary>A gun at the origin firing along +z; nothing is emitted until the test plays or emits.</summary>
+    private ParticleSystem Gun(float speed = 80f, float lifetime = 2f, int mask = 1 << BoxLayer)
+    {
+        ParticleSystem ps = null!;
+        _h.Build(_ =>
+        {
+            ps = new GameObject("gun").AddComponent(new ParticleSystem());
+            ps.Main.PlayOnAwake = false;
+            ps.Main.StartSpeed = speed;
+            ps.Main.StartLifetime = lifetime;
+            ps.Main.Duration = 100f;
+            ps.Emission.RateOverTime = 0f;
+            ps.Collision.Enabled = true;
+            ps.Collision.CollidesWith = mask;
+        });
+        return ps;
+    }
+
+    private BoxCollider Box(string name, Vector3 position, int layer = BoxLayer, bool trigger = false, Vector3? size = null, Transform? parent = null)
+    {
+        BoxCollider box = null!;
+        _h.Build(_ =>
+        {
+            var o = new GameObject(name, parent) { Layer = layer };
+            o.Transform.Position = position;
+            box = o.AddComponent(new BoxCollider { IsTrigger = trigger, Size = size ?? Vector3.One });
+        });
+        return box;
+    }
+
+    private static T Add<T>(GameObject o, T component) where T : Component
+    {
+        o.AddComponent(component);
+        return component;
+    }
+
+    [Fact]
+    public void A_hit_calls_both_sides_and_the_hit_bodys_object_with_the_right_objects()
+    {
+        var gun = Gun();
+        var gunProbe = Add(gun.GameObject, new HitProbe());
+        GameObject line = null!;
+        _h.Build(_ =>
+        {
+            line = new GameObject("line");
+            line.AddComponent<Rigidbody>();
+        });
+        var lineProbe = Add(line, new HitProbe());
+        var box = Box("box", new Vector3(0, 0, 5), parent: line.Transform);
+        var boxProbe = Add(box.GameObject, new HitProbe());
+        var sleeping = Add(box.GameObject, new HitProbe());
+        sleeping.Enabled = false;
+
+        gun.Emit(1);
+        _h.FrameTime = 1f / 60f;
+        _h.Step(10);
+
+        Assert.Equal(new[] { box.GameObject }, gunProbe.Hits);
+        Assert.Equal(new[] { gun.GameObject }, boxProbe.Hits);
+        Assert.Equal(new[] { gun.GameObject }, lineProbe.Hits);
+        Assert.Empty(sleeping.Hits);
+        Assert.Equal(0, gun.ParticleCount);
+    }
+
+    [Fact]
+    public void No_messages_when_they_are_switched_off_but_the_particle_still_dies()
+    {
+        var gun = Gun();
+        gun.Collision.SendCollisionMessages = false;
+        var box = Box("box", new Vector3(0, 0, 5));
+        var probe = Add(box.GameObject, new HitProbe());
+        gun.Emit(1);
+        _h.Step(10);
+        Assert.Empty(probe.Hits);
+        Assert.Equal(0, gun.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 10f)]
+    [InlineData(1f / 30f, 10.37f)]
+    [InlineData(1f / 30f, 5.5f)]
+    [InlineData(1f / 60f, 23.91f)]
+    [InlineData(1f / 10f, 7.3f)]
+    [InlineData(1f / 3f, 12.9f)]
+    public void A_bullet_at_80_units_per_second_never_passes_through_a_one_unit_box(float frameTime, float boxZ)
+    {
+        var gun = Gun(speed: 80f, lifetime: 1f);
+        gun.Emission.RateOverTime = 20f;
+        var box = Box("box", new Vector3(0, 0, boxZ));
+        var probe = Add(box.GameObject, new HitProbe());
+        float far = boxZ + 0.5f;
+        gun.Play();
+        _h.FrameTime = frameTime;
+
+        int frames = (int)MathF.Round(2f / frameTime);
+        for (int f = 0; f < frames + (int)(1.5f / frameTime); f++)
+        {
+            if (f == frames) gun.Stop();
+            _h.Step();
+            foreach (ref readonly var p in gun.Particles) Assert.True(p.Position.Z <= far, $"a bullet at z = {p.Position.Z} is past the box");
+        }
+        Assert.Equal(0, gun.ParticleCount);
+        Assert.Equal((int)Math.Floor(20.0 * frames * frameTime + 1e-6), probe.Hits.Count);
+    }
+
+    [Fact]
+    public void The_nearest_box_along_the_step_wins_whatever_the_order_of_the_colliders()
+    {
+        var gun = Gun(speed: 80f);
+        var far = Box("far", new Vector3(0, 0, 6f));
+        var near = Box("near", new Vector3(0, 0, 4.5f));
+        var farProbe = Add(far.GameObject, new HitProbe());
+        var nearProbe = Add(near.GameObject, new HitProbe());
+        gun.Emit(1);
+        _h.FrameTime = 0.1f; // 8 units in one step: both boxes lie on it
+        _h.Step();
+        Assert.Single(nearProbe.Hits);
+        Assert.Empty(farProbe.Hits);
+    }
+
+    [Theory]
+    [InlineData(BoxLayer, 1 << BoxLayer, false, false, true)]
+    [InlineData(3, 1 << BoxLayer, false, false, false)]
+    [InlineData(BoxLayer, ~0, true, false, false)]       // a trigger zone lets bullets through
+    [InlineData(BoxLayer, 1 << BoxLayer, true, true, true)]
+    [InlineData(0, ~1, false, false, false)]
+    [InlineData(31, 1 << 31, false, false, true)]
+    public void Only_colliders_on_the_mask_stop_particles(int layer, int mask, bool trigger, bool collideWithTriggers, bool hit)
+    {
+        var gun = Gun(speed: 20f, mask: mask);
+        gun.Collision.CollideWithTriggers = collideWithTriggers;
+        var box = Box("box", new Vector3(0, 0, 3), layer, trigger);
+        var probe = Add(box.GameObject, new HitProbe());
+        gun.Emit(1);
+        _h.FrameTime = 0.05f;
+        _h.Step(10); // 10 units: well past the box
+        Assert.Equal(hit ? 1 : 0, probe.Hits.Count);
+        Assert.Equal(hit ? 0 : 1, gun.ParticleCount);
+        if (!hit) Assert.Equal(10f, gun.Particles[0].Position.Z, 1e-3f);
+    }
+
+    [Fact]
+    public void A_switched_off_collider_is_not_hit()
+    {
+        var gun = Gun(speed: 20f);
+        var box = Box("box", new Vector3(0, 0, 3));
+        var probe = Add(box.GameObject, new HitProbe());
+        box.Enabled = false;
+        gun.Emit(1);
+        _h.FrameTime = 0.05f;
+        _h.Step(10);
+        Assert.Empty(probe.Hits);
+        Assert.Equal(1, gun.ParticleCount);
+    }
+
+    [Fact]
+    public void A_gun_without_collision_flies_through()
+    {
+        var gun = Gun(speed: 20f);
+        gun.Collision.Enabled = false;
+        Box("box", new Vector3(0, 0, 3));
+        gun.Emit(1);
+        _h.FrameTime = 0.05f;
+        _h.Step(10);
+        Assert.Equal(1, gun.ParticleCount);
+    }
+
+    public enum Reaction { SwitchHitObjectOff, DestroyHitObject, SwitchColliderOff, SwitchEmitterOff, DestroyEmitter, EmitMore, ClearEmitter, Throw }
+
+    [Theory]
+    [InlineData(Reaction.SwitchHitObjectOff)]
+    [InlineData(Reaction.DestroyHitObject)]
+    [InlineData(Reaction.SwitchColliderOff)]
+    [InlineData(Reaction.SwitchEmitterOff)]
+    [InlineData(Reaction.DestroyEmitter)]
+    [InlineData(Reaction.EmitMore)]
+    [InlineData(Reaction.ClearEmitter)]
+    [InlineData(Reaction.Throw)]
+    public void Hit_callbacks_may_switch_anything_off_mid_step(Reaction reaction)
+    {
+        // A dense stream: many bullets reach the box within the same step.
+        var gun = Gun(speed: 80f, lifetime: 0.5f);
+        gun.Emission.RateOverTime = 600f;
+        var box = Box("box", new Vector3(0, 0, 5));
+        int boxHits = 0;
+        var probe = Add(box.GameObject, new HitProbe
+        {
+            React = (self, other) =>
+            {
+                boxHits++;
+                var emitter = other.GetComponent<ParticleSystem>()!;
+                switch (reaction)
+                {
+                    case Reaction.SwitchHitObjectOff: self.GameObject.SetActive(false); break;
+                    case Reaction.DestroyHitObject: GameObject.Destroy(self.GameObject); break;
+                    case Reaction.SwitchColliderOff: self.GetComponent<BoxCollider>()!.Enabled = false; break;
+                    case Reaction.SwitchEmitterOff: other.SetActive(false); break;
+                    case Reaction.DestroyEmitter: GameObject.Destroy(other); break;
+                    case Reaction.EmitMore: emitter.Emit(5); break;
+                    case Reaction.ClearEmitter: emitter.Clear(); break;
+                    case Reaction.Throw: throw new InvalidOperationException("hit handler failed");
+                }
+            },
+        });
+        var gunProbe = Add(gun.GameObject, new HitProbe());
+        gun.Play();
+        _h.FrameTime = 1f / 30f;
+        _h.Step(30);
+
+        switch (reaction)
+        {
+            case Reaction.SwitchHitObjectOff:
+            case Reaction.DestroyHitObject:
+            case Reaction.SwitchColliderOff:
+                // The first hit takes the box away: the rest of the stream flies on past it.
+                Assert.Equal(1, boxHits);
+                Assert.Contains(gun.Particles.ToArray(), p => p.Position.Z > 5.5f);
+                break;
+            case Reaction.SwitchEmitterOff:
+            case Reaction.DestroyEmitter:
+                Assert.Equal(1, boxHits);
+                Assert.Equal(0, gun.ParticleCount);
+                Assert.DoesNotContain(gun, _h.Runtime.Particles.Systems);
+                break;
+            case Reaction.Throw:
+                Assert.True(boxHits > 100);
+                Assert.Equal(boxHits, gunProbe.Hits.Count);
+                Assert.Contains(_h.Log, l => l.Contains("OnParticleCollision failed", StringComparison.Ordinal));
+                break;
+            default:
+                Assert.True(boxHits > 10);
+                Assert.Equal(boxHits, probe.Hits.Count);
+                break;
+        }
+        foreach (ref readonly var p in gun.Particles) Assert.True(p.Age < 0.5f);
+    }
+
+    [Fact]
+    public void Two_thousand_particles_against_a_hundred_boxes_step_without_allocating()
+    {
+        var gun = Gun(speed: 20f, lifetime: 0.5f);
+        gun.Main.MaxParticles = 2000;
+        gun.Emission.RateOverTime = 8000f;
+        gun.Shape.Angle = 35f;
+        var probes = new List<HitProbe>();
+        for (int i = 0; i < 100; i++)
+        {
+            var box = Box("box" + i, new Vector3(-9 + (i % 10) * 2f, (i / 10 % 2) * 2f - 1f, 4 + (i / 10) * 0.9f), size: new Vector3(0.8f));
+            probes.Add(Add(box.GameObject, new HitProbe()));
+        }
+        // A floor longer than the rest, on another layer: sorted aside, never hit by this gun.
+        Box("floor", new Vector3(0, -3, 10), layer: 2, size: new Vector3(40, 1, 40));
+        foreach (var probe in probes) probe.Hits.Capacity = 100_000;
+        gun.Play();
+        var world = _h.Runtime.Particles;
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+        Assert.InRange(gun.ParticleCount, 1800, 2000);
+
+        int hitsBefore = probes.Sum(p => p.Hits.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(probes.Sum(p => p.Hits.Count) > hitsBefore + 1000, "the boxes take hits while measured");
+        Assert.Equal(0, allocated);
+    }
+}
