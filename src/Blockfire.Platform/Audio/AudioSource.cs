@@ -228,13 +228,15 @@ public sealed class AudioSource : Component
             {
                 // A clip whose samples are still being made holds the start, so that the sound and
                 // its clock begin together; with no device there is nothing to wait for.
-                if (!clip.IsReady && !audio.IsSilent) goto Shots;
-                // Started since the last step: the device starts it now, so no time has passed yet.
-                _startPending = false;
-                _voice = audio.StartVoice(clip, gain, pitch, _playLoop);
-                _sentGain = gain;
-                _sentPitch = pitch;
-                if (_paused) audio.PauseVoice(_voice, true);
+                if (clip.IsReady || audio.IsSilent)
+                {
+                    // Started since the last step: the device starts it now, so no time has passed yet.
+                    _startPending = false;
+                    _voice = audio.StartVoice(clip, gain, pitch, _playLoop);
+                    _sentGain = gain;
+                    _sentPitch = pitch;
+                    if (_paused) audio.PauseVoice(_voice, true);
+                }
             }
             else
             {
@@ -255,7 +257,6 @@ public sealed class AudioSource : Component
             }
         }
 
-    Shots:
         for (int i = 0; i < _shotCount;)
         {
             ref var shot = ref _shots[i];

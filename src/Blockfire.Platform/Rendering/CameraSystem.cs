@@ -40,7 +40,7 @@ public sealed class CameraSystem
     /// <summary>Live virtual cameras (any order).</summary>
     public IReadOnlyList<VirtualCamera> VirtualCameras => _virtualCameras;
 
-    /// <summary>Live renderers, meshes and texts (any order; the window sorts as it needs).</summary>
+    /// <summary>Live renderers, meshes and texts (any order; the window sorts as it needs). Walk it with a for loop: foreach over the interface allocates.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
     public IReadOnlyList<Vignette> Vignettes => _vignettes;

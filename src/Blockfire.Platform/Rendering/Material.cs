@@ -76,6 +76,8 @@ public sealed class Material
     /// <summary>Bumped on every change (the window may cache what it derives from a material).</summary>
     public int Version { get; private set; }
 
+    // For tools and tests: enumerating through these interfaces allocates, so per-frame code
+    // reads the properties it knows by name (TryGetColor and friends).
     public IReadOnlyDictionary<string, Rgba> Colors => _colors;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, TextureSlot> Textures => _textures;

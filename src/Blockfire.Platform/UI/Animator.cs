@@ -171,8 +171,14 @@ public sealed class Animator : Component
     /// <summary>A transition from whichever state plays (also from the target itself, which restarts it).</summary>
     public void AddAnyStateTransition(string trigger, AnimatorState to) => _anyState.Add(new AnimatorTransition(trigger, to));
 
+    /// <summary>The last trigger fired and how many were fired in all (for tests and the development overlay).</summary>
+    public string? LastTrigger { get; private set; }
+    public int TriggerCount { get; private set; }
+
     public void SetTrigger(string name)
     {
+        LastTrigger = name;
+        TriggerCount++;
         if (!IsTriggerSet(name)) _triggers.Add(name);
     }
 

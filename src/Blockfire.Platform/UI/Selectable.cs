@@ -23,10 +23,21 @@ public abstract class Selectable : UIElement
         }
     }
 
-    /// <summary>The picture that receives presses and shows the state (usually on the same object).</summary>
+    /// <summary>
+    /// The picture that receives presses and shows the state; when none is set, the image on the
+    /// same object (found on first use, so builders may reach it before the object wakes).
+    /// </summary>
     public Image? TargetGraphic
     {
-        get => _targetGraphic;
+        get
+        {
+            if (_targetGraphic == null && GameObject != null)
+            {
+                var image = GameObject.GetComponent<Image>();
+                if (image != null) TargetGraphic = image;
+            }
+            return _targetGraphic;
+        }
         set
         {
             if (_targetGraphic != null && _targetGraphic.Driver == this) _targetGraphic.Driver = null;
@@ -46,7 +57,7 @@ public abstract class Selectable : UIElement
     public bool IsPressed { get; internal set; }
 
     /// <summary>False when its picture was told to stop receiving touches.</summary>
-    public bool ReceivesTouches => _targetGraphic == null || _targetGraphic.RaycastTarget;
+    public bool ReceivesTouches => TargetGraphic is not { } graphic || graphic.RaycastTarget;
 
     /// <summary>A press on it would do something now.</summary>
     public bool IsResponsive => IsLive && _interactable && ReceivesTouches;
@@ -62,11 +73,7 @@ public abstract class Selectable : UIElement
     internal override void InternalAwake()
     {
         base.InternalAwake();
-        if (_targetGraphic == null)
-        {
-            var image = GameObject.GetComponent<Image>();
-            if (image != null) TargetGraphic = image;
-        }
+        _ = TargetGraphic; // links the picture so it draws this state
     }
 
     protected internal override void OnBecameLive() => GameObject.Runtime.Ui.Add(this);

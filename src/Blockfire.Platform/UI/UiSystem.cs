@@ -139,7 +139,7 @@ public sealed class UiSystem
 
     /// <summary>
     /// The topmost visible live button that matches (for keys that stand for a button the player
-    /// sees): on a live canvas, drawn with some opacity and at least partly on the surface.
+    /// sees): on a live canvas, its picture drawn with some opacity and at least partly on the surface.
     /// Its state is not judged here; <see cref="TryClick"/> obeys it.
     /// </summary>
     public Button? FindVisibleButton(Func<Button, bool> match)
@@ -306,7 +306,7 @@ public sealed class UiSystem
         var comps = go.Components;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i] is not Button b || !b.IsLive) continue;
+            if (comps[i] is not Button b || !b.IsLive || b.TargetGraphic is { IsLive: false }) continue;
             var rect = b.GetDrawRect();
             if (rect.Width <= 0f || rect.Height <= 0f || !rect.Overlaps(surface) || b.GetDrawAlpha() <= 0f) continue;
             if (match(b)) return b;
