@@ -1,0 +1,206 @@
+using Blockfire.Platform;
+using Blockfire.Platform.Audio;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Rendering;
+using Blockfire.Platform.Storage;
+using Blockfire.Platform.UI;
+
+namespace Blockfire.Game;
+
+/// <summary>
+/// The sound manager: the table of named effects, the two box bursts picked at random, and the
+/// sound switch, which mutes the whole mix through the mixer and is remembered in "Sound". The
+/// first one of a launch stays across every reload; the copy each later load brings removes itself
+/// (and with it everything on its object, the soundtrack player included).
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public const string MasterVolumeParameter = "MasterMixerVolume";
+    public const string SwitchObjectName = "Music";
+    public const float OnDecibels = 0f;
+    public const float OffDecibels = -80f;
+
+    public static AudioManager? instance;
+
+    public Sound[] soundsArray = [];
+    public Sound? Box_Explode_1;
+    public Sound? Box_Explode_2;
+    public Sprite? MusicOn;
+    public Sprite? MusicOff;
+    public Image? MusicToggle;
+    public AudioMixer? MainMixer;
+    public int SoundON;
+
+    // Faults already said (sound names, and "(...)" for the others): one repeated at every burst
+    // must not flood the log.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public override void Awake()
+    {
+        if (instance != null && !instance.IsDestroyed)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+
+        instance = this;
+        RunAnalytics.Initialize(GameObject.Runtime);
+        if (GameObject.Runtime.Audio.IsSilent) DevLog.Write("No sound device: the game plays silently");
+
+        for (int i = 0; i < soundsArray.Length; i++)
+        {
+            var s = soundsArray[i];
+            if (s == null) continue;
+            s.Source = GameObject.AddComponent(new AudioSource
+            {
+                Clip = s.Clip,
+                Volume = s.Volume,
+                Pitch = s.Pitch,
+                PlayOnAwake = s.PlayOnAwake,
+                Loop = s.loop,
+                OutputGroup = s.MixerOutput,
+            });
+            s.soundLength = s.Clip?.Length ?? 0f;
+        }
+
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    public override void Start()
+    {
+        MusicOn = Resources.Load<Sprite>("MusicBtnSprites/1");
+        MusicOff = Resources.Load<Sprite>("MusicBtnSprites/0");
+        Box_Explode_1 = Entry("Box_Explode_1");
+        Box_Explode_2 = Entry("Box_Explode_2");
+        MusicInit();
+    }
+
+    /// <summary>Starts the entry's player from the beginning (a sound already playing on it restarts).</summary>
+    public void Play(string name)
+    {
+        var s = Playable(name);
+        s?.Source!.Play();
+    }
+
+    /// <summary>Plays the entry's clip once over whatever its player is sounding.</summary>
+    public void PlayOneShot(string name)
+    {
+        var s = Playable(name);
+        s?.Source!.PlayOneShot(s.Clip);
+    }
+
+    /// <summary>Seconds of the clip on the entry's player; 0 for a name the table lacks.</summary>
+    public float getLength(string name)
+    {
+        var s = Playable(name);
+        return s?.Source!.Clip?.Length ?? 0f;
+    }
+
+    /// <summary>One of the two box bursts, even odds, as an overlapping shot.</summary>
+    public void PlayRandomBoxSFX()
+    {
+        // A draw of exactly 0.5 picks the second.
+        var s = GameRandom.Value < 0.5f ? Box_Explode_1 : Box_Explode_2;
+        if (s?.Source == null)
+        {
+            Report("(box burst)", "The effects table has no playable box burst; the burst is silent");
+            return;
+        }
+
+        s.Source.PlayOneShot(s.Clip);
+    }
+
+    /// <summary>Binds the sound switch of the current screen and applies the stored setting.</summary>
+    public void MusicInit()
+    {
+        MusicToggle = FindSwitch();
+        var store = GameObject.Runtime.Store;
+        if (store.HasKey(SavedProgress.Sound))
+        {
+            SoundON = ReadStoredSwitch(store);
+        }
+        else
+        {
+            store.SetInt(SavedProgress.Sound, 1);
+            SoundON = 1;
+        }
+
+        Show();
+    }
+
+    /// <summary>Flips the sound switch and remembers the new state.</summary>
+    public void ToggleMusic()
+    {
+        MusicToggle = FindSwitch();
+        int next = SoundON == 1 ? 0 : 1;
+        GameObject.Runtime.Store.SetInt(SavedProgress.Sound, next);
+        SoundON = next;
+        Show();
+    }
+
+    /// <summary>The first entry of that name, or null.</summary>
+    private Sound? Entry(string name)
+    {
+        var table = soundsArray;
+        for (int i = 0; i < table.Length; i++)
+        {
+            var s = table[i];
+            if (s != null && string.Equals(s.name, name, StringComparison.Ordinal)) return s;
+        }
+
+        return null;
+    }
+
+    // Playing a name the table lacks is a fault of the screen's content, not of the player's play:
+    // it is said once and the sound is skipped rather than stopping the caller.
+    private Sound? Playable(string name)
+    {
+        var s = Entry(name);
+        if (s?.Source != null) return s;
+        if (_reported.Add(name ?? ""))
+        {
+            DevLog.Write(s == null
+                ? $"The effects table has no sound named \"{name}\"; it is not played"
+                : $"The sound \"{name}\" has no player (it was added after the audio manager was created); it is not played");
+        }
+
+        return null;
+    }
+
+    private Image? FindSwitch()
+    {
+        var image = GameObject.Find(SwitchObjectName)?.GetComponent<Image>();
+        if (image == null) DevLog.Write($"No active object named \"{SwitchObjectName}\" with an image on this screen: the sound switch shows nothing");
+        return image;
+    }
+
+    private static int ReadStoredSwitch(ISettingsStore store)
+    {
+        int value = SavedProgress.ReadInt(store, SavedProgress.Sound, report: true);
+        if (value is 0 or 1) return value;
+        // Only a damaged save holds another number; it means on, and the switch works on 1 and 0.
+        DevLog.Write($"Saved {SavedProgress.Sound} {value} is neither 0 nor 1; taken as on (1)");
+        return 1;
+    }
+
+    private void Show()
+    {
+        bool on = SoundON == 1;
+        if (MusicToggle != null)
+        {
+            MusicToggle.Sprite = on ? MusicOn : MusicOff;
+            MusicToggle.SetNativeSize();
+        }
+
+        if (MainMixer == null) Report("(mixer)", "The audio manager has no mixer: the sound switch cannot mute the mix");
+        else MainMixer.SetFloat(MasterVolumeParameter, on ? OnDecibels : OffDecibels);
+    }
+
+    private void Report(string key, string line)
+    {
+        if (_reported.Add(key)) DevLog.Write(line);
+    }
+
+    [ResetsClassWide]
+    private static void ResetClassWide() => instance = null;
+}

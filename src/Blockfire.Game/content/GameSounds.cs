@@ -1,0 +1,104 @@
+using Blockfire.Platform.Audio;
+using Blockfire.Platform.Diagnostics;
+
+namespace Blockfire.Game.Content;
+
+/// <summary>
+/// The game's sounds as clips, each made once per process on first use: they are content, not
+/// play state, so a fresh launch in the same process (tests, tools) finds them as they were.
+///
+/// The effects take a few milliseconds to make and are made on the frame thread. The soundtrack
+/// takes far longer (a minute of music is over a hundred milliseconds of work a track), so its
+/// clips are made pending, with their lengths known at once, and their samples are rendered on
+/// worker threads only when <see cref="RenderSoundtrack"/> is asked for — by a screen that has a
+/// sound device. A run without one (tests, headless tools) never pays for the music.
+/// </summary>
+public static class GameSounds
+{
+    private static readonly Lazy<AudioClip> ButtonClip = new(() => Effect("Button", SoundEffects.Button()));
+    private static readonly Lazy<AudioClip> ShipBlastClip = new(() => Effect("ShipBlast", SoundEffects.ShipBlast()));
+    private static readonly Lazy<AudioClip> BoxExplode1Clip = new(() => Effect("Box_Explode_1", SoundEffects.BoxExplode(1)));
+    private static readonly Lazy<AudioClip> BoxExplode2Clip = new(() => Effect("Box_Explode_2", SoundEffects.BoxExplode(2)));
+    private static readonly Lazy<AudioClip> EngineClip = new(() => Effect("Engine", SoundEffects.Engine()));
+    private static readonly Lazy<AudioClip[]> SoundtrackClips = new(PendingTracks);
+    private static readonly Lazy<Task> SoundtrackRendering = new(StartRendering);
+
+    public static AudioClip Button => ButtonClip.Value;
+    public static AudioClip ShipBlast => ShipBlastClip.Value;
+    public static AudioClip BoxExplode1 => BoxExplode1Clip.Value;
+    public static AudioClip BoxExplode2 => BoxExplode2Clip.Value;
+
+    /// <summary>The ship's engine hum: one second that loops without a seam.</summary>
+    public static AudioClip Engine => EngineClip.Value;
+
+    /// <summary>
+    /// One clip per track of <see cref="Music.Tracks"/>, in that order. Their samples arrive once
+    /// <see cref="RenderSoundtrack"/> has run; until then a source on a sound device holds them.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> Soundtrack => SoundtrackClips.Value;
+
+    /// <summary>
+    /// Starts rendering every track of the soundtrack on worker threads, once per process (later
+    /// calls return the same work). The clips fill as their tracks finish, each in a few hundred
+    /// milliseconds; a track that fails to render is logged and stays silent.
+    /// </summary>
+    public static Task RenderSoundtrack() => SoundtrackRendering.Value;
+
+    /// <summary>
+    /// Makes <paramref name="source"/> a ship's engine: the looping hum, starting on its own as soon
+    /// as the ship exists, at volume 0. Only the ship being flown is heard: its steering sets the
+    /// volume from the ship's roll every physics step, and the ships waiting in the hangar stay at 0.
+    /// </summary>
+    public static AudioSource ConfigureShipEngine(AudioSource source, AudioMixerGroup? output)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        source.Clip = Engine;
+        source.Loop = true;
+        source.PlayOnAwake = true;
+        source.Volume = 0f;
+        source.OutputGroup = output;
+        return source;
+    }
+
+    private static AudioClip Effect(string name, float[] samples) => AudioClip.Create(name, samples, 1, Synth.Rate);
+
+    private static AudioClip[] PendingTracks()
+    {
+        var tracks = Music.Tracks;
+        var clips = new AudioClip[tracks.Length];
+        for (int i = 0; i < tracks.Length; i++)
+            clips[i] = AudioClip.CreatePending(tracks[i].Name, Music.SampleCount(tracks[i]), 1, Synth.Rate, streaming: true);
+        return clips;
+    }
+
+    private static Task StartRendering()
+    {
+        var clips = SoundtrackClips.Value;
+        var work = new Task[clips.Length];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            var design = Music.Tracks[i];
+            var clip = clips[i];
+            work[i] = Task.Run(() => RenderInto(design, clip));
+        }
+
+        return Task.WhenAll(work);
+    }
+
+    private static void RenderInto(Music.TrackDesign design, AudioClip clip)
+    {
+        float[] samples;
+        try
+        {
+            samples = Music.Render(design);
+        }
+        catch (Exception ex)
+        {
+            // Never leave the clip pending: a source would wait for it for ever.
+            DevLog.Write($"The track {design.Name} could not be rendered ({ex.GetType().Name}: {ex.Message}); it plays silently");
+            samples = new float[clip.Samples * clip.Channels];
+        }
+
+        clip.Fill(samples);
+    }
+}

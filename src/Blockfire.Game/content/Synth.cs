@@ -1,0 +1,95 @@
+namespace Blockfire.Game.Content;
+
+/// <summary>
+/// The few sound-making pieces our effects and music are built from: oscillators, envelopes, a
+/// one-pole filter and a noise source. Everything renders into float buffers at <see cref="Rate"/>.
+/// </summary>
+public static class Synth
+{
+    public const int Rate = 22050;
+
+    public enum Wave { Sine, Square, Saw, Triangle, Noise }
+
+    /// <summary>A small deterministic noise source (the sound must not depend on the game's seed).</summary>
+    public struct Noise(uint seed)
+    {
+        private uint _state = seed == 0 ? 0x9E3779B9u : seed;
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state & 0xFFFFFF) / 8388608f - 1f;
+        }
+    }
+
+    public static float Osc(Wave wave, double phase, ref Noise noise)
+    {
+        double p = phase - Math.Floor(phase);
+        return wave switch
+        {
+            Wave.Sine => (float)Math.Sin(p * 2 * Math.PI),
+            Wave.Square => p < 0.5 ? 0.8f : -0.8f,
+            Wave.Saw => (float)(2 * p - 1) * 0.8f,
+            Wave.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
+            _ => noise.Next(),
+        };
+    }
+
+    /// <summary>Attack–decay–sustain–release level at time t of a note held for <paramref name="hold"/> seconds.</summary>
+    public static float Adsr(double t, double hold, double a, double d, float s, double r)
+    {
+        if (t < 0) return 0f;
+        if (t < a) return (float)(t / a);
+        if (t < a + d) return (float)(1 - (1 - s) * (t - a) / d);
+        if (t < hold) return s;
+        double rel = t - Math.Max(hold, a + d);
+        return rel >= r ? 0f : (float)(s * (1 - rel / r));
+    }
+
+    public static double NoteHz(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    /// <summary>A one-pole low-pass filter; cutoff in Hz.</summary>
+    public struct LowPass(double cutoff)
+    {
+        private float _y;
+        private float _k = Coefficient(cutoff);
+
+        public void SetCutoff(double cutoff) => _k = Coefficient(cutoff);
+
+        public float Process(float x)
+        {
+            _y += _k * (x - _y);
+            return _y;
+        }
+
+        private static float Coefficient(double cutoff) => (float)(1 - Math.Exp(-2 * Math.PI * Math.Max(10, cutoff) / Rate));
+    }
+
+    public static int SamplesFor(double seconds) => (int)Math.Ceiling(seconds * Rate);
+
+    /// <summary>Scales a buffer so its peak sits at <paramref name="peak"/> (below full scale, never clipped).</summary>
+    public static float[] Normalize(float[] buffer, float peak = 0.89f)
+    {
+        float max = 0f;
+        foreach (var v in buffer) max = Math.Max(max, Math.Abs(v));
+        if (max <= 0f) return buffer;
+        float k = peak / max;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
+        return buffer;
+    }
+
+    /// <summary>Short fades at both ends so a clip starts and stops without a click.</summary>
+    public static float[] FadeEdges(float[] buffer, double seconds = 0.004)
+    {
+        int n = Math.Min(buffer.Length / 2, SamplesFor(seconds));
+        for (int i = 0; i < n; i++)
+        {
+            float k = (float)i / n;
+            buffer[i] *= k;
+            buffer[^(i + 1)] *= k;
+        }
+        return buffer;
+    }
+}
