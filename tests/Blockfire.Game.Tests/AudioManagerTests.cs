@@ -223,6 +223,24 @@ public sealed class AudioSwitchTests : IDisposable
     }
 
     [Fact]
+    public void After_a_reload_the_switch_shows_the_state_the_sound_is_in()
+    {
+        var store = new MemorySettingsStore();
+        var manager = Launch(store);
+        manager.ToggleMusic();
+        _h!.Runtime.RequestLoad(GameScreens.StartUp);
+        GameLaunch.StepToGameScreen(_h);
+
+        var image = GameObject.Find("Music")!.GetComponent<Image>()!;
+        Assert.Same(manager.MusicOff, image.Sprite);
+        Assert.Same(manager, AudioManager.instance);
+        Assert.True(manager.MainMixer!.GetFloat("MasterMixerVolume", out float level));
+        Assert.Equal(-80f, level); // the mixer that stays is the one the switch sets
+        manager.ToggleMusic();
+        AssertState(manager, store, on: true);
+    }
+
+    [Fact]
     public void Without_a_switch_on_screen_the_setting_still_applies_and_is_said()
     {
         var store = new MemorySettingsStore();

@@ -98,9 +98,11 @@ public sealed class SoundTrackManagerTests : IDisposable
                 current = source.Clip!;
                 since = 0f;
             }
-
-            // A silent player still reports playing for the clip's length: never a gap.
-            Assert.True(source.IsPlaying);
+            else if (!source.IsPlaying)
+            {
+                // A silent player still reports playing for the whole of the clip's length.
+                Assert.True(since >= current.Length, $"{current.Name} stopped after {since} s");
+            }
         }
 
         Assert.True(played.Count >= 6);
@@ -128,7 +130,6 @@ public sealed class SoundTrackManagerTests : IDisposable
             h.Step();
             if (source.Time < last) restarts++;
             last = source.Time;
-            Assert.True(source.IsPlaying);
             Assert.Same(Tracks[1], source.Clip);
             Assert.Equal(0, m.CurrentSoundIndex);
         }

@@ -16,7 +16,7 @@ public static class SoundSwitchPictures
     /// <summary>Pixels each way; the switch is shown at this size in canvas units.</summary>
     public const int Size = 160;
 
-    private static readonly Rgba Face = Rgba.FromHex("#1C2448E0");
+    private static readonly Rgba Face = Rgba.FromHex("#1C2448F2");
     private static readonly Rgba Rim = Rgba.FromHex("#FFFFFF");
     private static readonly Rgba Glyph = Rgba.FromHex("#FFFFFF");
     private static readonly Rgba Cross = Rgba.FromHex("#FF5A5A");

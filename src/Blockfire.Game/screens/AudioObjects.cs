@@ -56,10 +56,12 @@ public static class AudioObjects
 
     /// <summary>
     /// Until the menus carry the sound switch: a round button named "Music" at the top right,
-    /// on a canvas of its own, that flips the switch.
+    /// on a canvas of its own, that flips the switch. After a reload nothing binds the switch
+    /// again until the menus do, so it starts with the picture of the state the sound is in.
     /// </summary>
     public static Image BuildMusicSwitchStandIn()
     {
+        var live = AudioManager.instance;
         var canvas = new GameObject("SoundSwitchCanvas");
         canvas.AddComponent(new Canvas { SortOrder = 10 });
         var music = new GameObject(AudioManager.SwitchObjectName, canvas.Transform);
@@ -69,6 +71,7 @@ public static class AudioObjects
             Pivot = new Vector2(1f, 1f),
             AnchoredPosition = new Vector2(-40f, -40f),
             SizeDelta = new Vector2(SoundSwitchPictures.Size, SoundSwitchPictures.Size),
+            Sprite = live == null ? null : live.SoundON == 1 ? live.MusicOn : live.MusicOff,
         });
         music.AddComponent(new Button()).AddListener(static () => AudioManager.instance?.ToggleMusic());
         return image;
