@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Blockfire.Desktop;
+using Blockfire.Desktop.Screens;
+using Raylib_cs;
+
+namespace Blockfire.Bench;
+
+/// <summary>
+/// Frame time of the real window: the showcase (60 numbered boxes, 2 000 particles) through the whole
+/// desktop program, beside a bare raylib loop that draws the same primitives into the same 720×1280
+/// render texture. Each runs in its own child process (raylib keeps one window per process); the
+/// report gives median and 99th percentile frame times, their ratio, and the showcase's managed
+/// allocations per frame, which must be 0.
+///
+/// Run under a display, e.g. <c>xvfb-run -a -s "-screen 0 1600x1600x24" dotnet run -c Release --project bench/Blockfire.Bench -- frametime</c>.
+/// </summary>
+internal static unsafe class FrameTimeHarness
+{
+    private const int Warmup = 180;
+    private const int Measured = 600;
+    private const int Width = 720, Height = 1280;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "showcase") return Report(MeasureShowcase());
+        if (args.Length > 0 && args[0] == "bare") return Report(MeasureBare());
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("frametime: needs a display (run it under xvfb-run)");
+            return 2;
+        }
+        var showcase = Child("showcase");
+        var bare = Child("bare");
+        if (showcase == null || bare == null) return 1;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"Frame time at {Width}x{Height}, {Measured} frames after {Warmup} of warm-up (ms):");
+        Console.WriteLine(string.Format(inv, "  showcase   median {0,7:F2}   p99 {1,7:F2}   allocated {2} B/frame", showcase.Value.Median, showcase.Value.P99, showcase.Value.BytesPerFrame));
+        Console.WriteLine(string.Format(inv, "  bare loop  median {0,7:F2}   p99 {1,7:F2}", bare.Value.Median, bare.Value.P99));
+        Console.WriteLine(string.Format(inv, "  ratio      median {0,7:F2}   p99 {1,7:F2}", showcase.Value.Median / bare.Value.Median, showcase.Value.P99 / bare.Value.P99));
+        return showcase.Value.BytesPerFrame == 0 ? 0 : 1;
+    }
+
+    private readonly record struct Result(double Median, double P99, long BytesPerFrame);
+
+    private static Result? Child(string mode)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(FrameTimeHarness).Assembly.Location);
+        info.ArgumentList.Add("frametime");
+        info.ArgumentList.Add(mode);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (string line in output.Split('\n'))
+        {
+            if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ');
+            return new Result(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
+        }
+        Console.Error.WriteLine($"frametime: the {mode} run gave no result (exit {p.ExitCode})");
+        return null;
+    }
+
+    private static int Report((double[] Times, long Bytes) run)
+    {
+        var times = run.Times;
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F4} {1:F4} {2}", median, p99, run.Bytes / Measured));
+        return 0;
+    }
+
+    // ------------------------------------------------------------------ the program
+
+    private static (double[] Times, long Bytes) MeasureShowcase()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "blockfire-bench-" + Guid.NewGuid().ToString("N"));
+        string[] args = ["--screen", ScreenCatalog.ShowcaseName, "--size", $"{Width}x{Height}", "--mute", "--data-dir", data];
+        if (!DesktopOptions.TryParse(args, out var options, out string error)) throw new InvalidOperationException(error);
+        using var app = DesktopApp.Start(options, out int code) ?? throw new InvalidOperationException($"the program did not start ({code})");
+        // As fast as the display lets it: no frame cap, no waiting for the display.
+        app.Runtime.TimeState.TargetFrameRate = -1;
+        app.Runtime.TimeState.VSyncCount = 0;
+
+        var times = new double[Measured];
+        long bytes = 0;
+        for (int i = 0; i < Warmup + Measured; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            double dt = app.BeginFrame();
+            app.Runtime.Frame(dt);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i < Warmup) continue;
+            times[i - Warmup] = ms;
+            bytes += allocated;
+        }
+        app.Shutdown();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        return (times, bytes);
+    }
+
+    // ------------------------------------------------------------------ the bare loop
+
+    /// <summary>The same primitives with plain raylib calls: 60 cubes, their 60 numbers, 2 000 billboards.</summary>
+    private static (double[] Times, long Bytes) MeasureBare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.SetTargetFPS(0);
+        var target = Raylib.LoadRenderTexture(Width, Height);
+        var camera = new Camera3D(new Vector3(0f, 6f, -8.5f), new Vector3(0f, 0.5f, 10f), Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var dot = Raylib.LoadTextureFromImage(Raylib.GenImageColor(8, 8, Color.White));
+        var numbers = new byte[ShowcaseScreen.Lanes * ShowcaseScreen.Rows][];
+        for (int i = 0; i < numbers.Length; i++)
+            numbers[i] = System.Text.Encoding.ASCII.GetBytes(ShowcaseScreen.NumberAt(i % 5, i / 5).ToString(CultureInfo.InvariantCulture) + "\0");
+        var particles = new Vector3[2000];
+        var rng = new Random(3);
+        for (int i = 0; i < particles.Length; i++) particles[i] = new Vector3(rng.NextSingle() * 8f - 4f, rng.NextSingle() * 4f, rng.NextSingle() * 30f);
+        var font = Raylib.GetFontDefault();
+
+        var times = new double[Measured];
+        for (int frame = 0; frame < Warmup + Measured; frame++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.DarkBlue);
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < numbers.Length; i++)
+                Raylib.DrawCube(ShowcaseScreen.BoxPosition(i % 5, i / 5), 0.9f, 0.9f, 0.9f, Color.Red);
+            for (int i = 0; i < particles.Length; i++)
+                Raylib.DrawBillboard(camera, dot, particles[i], 0.2f, Color.Yellow);
+            Raylib.EndMode3D();
+            for (int i = 0; i < numbers.Length; i++)
+            {
+                var at = Raylib.GetWorldToScreenEx(ShowcaseScreen.BoxPosition(i % 5, i / 5), camera, Width, Height);
+                fixed (byte* text = numbers[i]) Raylib.DrawTextEx(font, (sbyte*)text, at, 30f, 2f, Color.White);
+            }
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, Color.White);
+            Raylib.EndDrawing();
+            if (frame >= Warmup) times[frame - Warmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Raylib.UnloadTexture(dot);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+        return (times, 0);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Runtime.InteropServices;
+using Blockfire.Desktop.Audio;
+using Blockfire.Desktop.Input;
+using Blockfire.Desktop.Rendering;
+using Blockfire.Desktop.Screens;
+using Blockfire.Desktop.Window;
+using Blockfire.Platform;
+using Blockfire.Platform.Analytics;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Desktop;
+
+/// <summary>
+/// Everything one run of the program owns: the data folder's files, the runtime, the window and its
+/// renderer, input and audio. <see cref="Program"/> reads as the loop; this class is the set-up behind it.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Narrowest window aspect the picture follows (a very tall window gets bars instead).</summary>
+    public const float MinAspect = 0.25f;
+    /// <summary>Widest: the picture stays portrait.</summary>
+    public const float MaxAspect = 0.75f;
+    public const int PictureWidth = 720;
+
+    private readonly DesktopOptions _options;
+    private readonly DesktopSettings _settings;
+    private readonly string _settingsPath;
+    private readonly IClock _clock;
+    private readonly int _startScreen;
+    private GameWindow? _window;
+    private RaylibAudioBackend? _audio;
+    private FrameRenderer? _renderer;
+    private double _lastFrameStart;
+    private int _framesRun;
+    private volatile bool _interrupted;
+    private readonly List<PosixSignalRegistration> _signals = new(3);
+    private bool _shutDown;
+
+    private DesktopApp(DesktopOptions options, string dataDir, Runtime runtime, int startScreen)
+    {
+        _clock = runtime.Clock;
+        _options = options;
+        DataDir = dataDir;
+        Runtime = runtime;
+        _startScreen = startScreen;
+        _settingsPath = Path.Combine(dataDir, DesktopSettings.FileName);
+        _settings = DesktopSettings.Load(_settingsPath);
+    }
+
+    public string DataDir { get; }
+    public Runtime Runtime { get; }
+    public GameWindow Window => _window!;
+    public IClock Clock => _clock;
+
+    /// <summary>True while frames should go on: no close, no quit, frame budget not spent.</summary>
+    public bool Running =>
+        !_interrupted
+        && !Runtime.QuitRequested
+        && !Window.CloseRequested
+        && (_options.Frames is not { } limit || _framesRun < limit);
+
+    /// <summary>Sets everything up and loads the first screen; null with an exit code when that cannot be done.</summary>
+    public static DesktopApp? Start(DesktopOptions options, out int exitCode)
+    {
+        exitCode = ExitOk;
+        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
+        DevLog.Configure(toStdErr: true, Path.Combine(dataDir, DevLog.FileName));
+
+        // A wrong screen name is a usage error: found out before any device is opened.
+        if (options.Screen != null)
+        {
+            using var probe = new Runtime();
+            if (ScreenCatalog.Register(probe, options.Screen, out string error) == null)
+            {
+                Console.Error.WriteLine("blockfire: " + error);
+                exitCode = ExitUsage;
+                return null;
+            }
+        }
+
+        var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
+        var analytics = new JsonLinesAnalytics(dataDir);
+        // raylib's own notes only when something is wrong.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RaylibAudioBackend? audio = null;
+        if (options.Mute) DevLog.Write("audio: muted from the command line; the game runs silent");
+        else audio = RaylibAudioBackend.TryOpen();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new WallClock(),
+            Store = store,
+            Analytics = analytics,
+            AudioBackend = audio,
+            Seed = options.Seed ?? Environment.TickCount,
+        });
+        int startScreen = ScreenCatalog.Register(runtime, options.Screen, out _) ?? ScreenCatalog.ShowcaseIndex;
+
+        var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio };
+        if (!app.OpenWindow())
+        {
+            app.Dispose();
+            exitCode = ExitFailure;
+            return null;
+        }
+        return app;
+    }
+
+    private bool OpenWindow()
+    {
+        int width = _options.WindowWidth ?? _settings.WindowWidth;
+        int height = _options.WindowHeight ?? _settings.WindowHeight;
+        _window = GameWindow.Open(width, height, _options.FullScreen || _settings.FullScreen, _settings);
+        if (_window == null) return false;
+
+        // Ctrl+C, a polite kill or a closed terminal end the loop like a closed window, so that progress
+        // and settings are saved.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                _interrupted = true;
+            }));
+        }
+
+        _renderer = new FrameRenderer(_options.ShowFrameTime ? new FrameTimeOverlay(_clock) : null);
+        Runtime.Renderer = _renderer;
+        var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime));
+        Runtime.InputSource = input;
+        _renderer.Input = input.Mapper;
+
+        ScreenCatalog.BeforeEveryLoad(Runtime, FixSurfaceForLoad);
+        try
+        {
+            Runtime.LoadNow(_startScreen);
+        }
+        catch (Exception e)
+        {
+            DevLog.Write($"fatal: the first screen could not be built: {e}");
+            return false;
+        }
+        _lastFrameStart = _clock.Now;
+        return true;
+    }
+
+    /// <summary>
+    /// The picture is 720 pixels wide and as high as the window's aspect when the screen loads asks,
+    /// kept portrait; the game may ask for another size later (<see cref="Screen.SetResolution"/>).
+    /// </summary>
+    private void FixSurfaceForLoad(Runtime runtime)
+    {
+        var display = runtime.Display;
+        display.WindowAspect = ClampAspect(Window.Aspect);
+        display.Width = PictureWidth;
+        display.Height = SurfaceHeight(display.WindowAspect);
+    }
+
+    internal static float ClampAspect(float windowAspect) =>
+        float.IsFinite(windowAspect) && windowAspect > 0f ? Math.Clamp(windowAspect, MinAspect, MaxAspect) : 720f / 1280f;
+
+    internal static int SurfaceHeight(float aspect) => (int)MathF.Floor(PictureWidth / aspect);
+
+    /// <summary>Seconds since the last frame began; the frame starts now.</summary>
+    public double BeginFrame()
+    {
+        double now = _clock.Now;
+        double dt = now - _lastFrameStart;
+        _lastFrameStart = now;
+        _framesRun++;
+        Window.BeginFrame(Runtime.TimeState);
+        return dt;
+    }
+
+    /// <summary>Saves everything and closes; the exit code of the run.</summary>
+    public int Shutdown()
+    {
+        if (_shutDown) return ExitOk;
+        _shutDown = true;
+        int code = ExitOk;
+        if (_options.ScreenshotPath is { } shot && _renderer != null && !_renderer.SaveScreenshot(shot)) code = ExitFailure;
+        Runtime.Shutdown();
+        _settings.Save(_settingsPath);
+        DevLog.Write($"Blockfire closed after {_framesRun} frames");
+        return code;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _signals) s.Dispose();
+        _renderer?.Dispose();
+        _window?.Dispose();
+        _audio?.Dispose();
+        Runtime.Dispose();
+        DevLog.Configure(toStdErr: true, filePath: null);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+
+namespace Blockfire.Desktop;
+
+/// <summary>The command line: what this run of the program should do.</summary>
+internal sealed class DesktopOptions
+{
+    public const string Usage =
+        """
+        Usage: Blockfire [options]
+
+          --screen NAME        start on the screen registered under NAME (default: the game's start-up screen)
+          --frames N           quit after N frames
+          --screenshot PATH    save the last frame as a PNG picture at PATH
+          --seed N             seed of the game's random numbers
+          --data-dir DIR       folder of progress.json, settings.json, blockfire.log and analytics.jsonl
+          --size WxH           window size in pixels for this run, e.g. 450x800
+          --fullscreen         start in full screen (F11 toggles it)
+          --mute               no sound
+          --fps                show the frame time
+          --help               show this text
+        """;
+
+    public string? Screen { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? WindowWidth { get; private set; }
+    public int? WindowHeight { get; private set; }
+    public bool FullScreen { get; private set; }
+    public bool Mute { get; private set; }
+    public bool ShowFrameTime { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; false with a message for the player when they make no sense.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--fullscreen":
+                    options.FullScreen = true;
+                    break;
+                case "--mute":
+                    options.Mute = true;
+                    break;
+                case "--fps":
+                    options.ShowFrameTime = true;
+                    break;
+                case "--screen":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string screen, out error)) return false;
+                    options.Screen = screen;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string shot, out error)) return false;
+                    options.ScreenshotPath = shot;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string dir, out error)) return false;
+                    options.DataDir = dir;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string frames, out error)) return false;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of frames of at least 1, not '{frames}'";
+                        return false;
+                    }
+                    options.Frames = n;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string seed, out error)) return false;
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                    {
+                        error = $"--seed needs a whole number, not '{seed}'";
+                        return false;
+                    }
+                    options.Seed = s;
+                    break;
+                case "--size":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string size, out error)) return false;
+                    if (!TryParseSize(size, out int w, out int h))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT in pixels between {MinWindowSide} and {MaxWindowSide}, such as 450x800, not '{size}'";
+                        return false;
+                    }
+                    options.WindowWidth = w;
+                    options.WindowHeight = h;
+                    break;
+                default:
+                    error = arg.StartsWith('-')
+                        ? $"unknown option '{arg}'"
+                        : $"unexpected argument '{arg}'";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWindowSide and <= MaxWindowSide
+            && height is >= MinWindowSide and <= MaxWindowSide;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string error)
+    {
+        error = "";
+        if (inlineValue != null)
+        {
+            value = inlineValue;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        return true;
+    }
+}

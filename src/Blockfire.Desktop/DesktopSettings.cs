@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Blockfire.Platform.Diagnostics;
+
+namespace Blockfire.Desktop;
+
+/// <summary>
+/// The window's own settings, kept in <c>settings.json</c> beside the save file so that the game's
+/// progress store holds only the game's keys. A missing or damaged file gives the defaults (said once in
+/// the log); a write is a temp file renamed over the old one, like the progress store's.
+/// </summary>
+internal sealed class DesktopSettings
+{
+    public const string FileName = "settings.json";
+    public const int DefaultWidth = 450;
+    public const int DefaultHeight = 800;
+
+    public int WindowWidth { get; set; } = DefaultWidth;
+    public int WindowHeight { get; set; } = DefaultHeight;
+    public bool FullScreen { get; set; }
+
+    public static DesktopSettings Load(string path)
+    {
+        var settings = new DesktopSettings();
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return settings;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            DevLog.Write($"desktop settings: cannot read {path} ({e.Message}); using the defaults");
+            return settings;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                DevLog.Write($"desktop settings: {path} is not a JSON object; using the defaults");
+                return settings;
+            }
+
+            var root = doc.RootElement;
+            bool odd = false;
+            settings.WindowWidth = ReadSide(root, "windowWidth", DefaultWidth, ref odd);
+            settings.WindowHeight = ReadSide(root, "windowHeight", DefaultHeight, ref odd);
+            if (root.TryGetProperty("fullScreen", out var fs))
+            {
+                if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) settings.FullScreen = fs.GetBoolean();
+                else odd = true;
+            }
+            if (odd) DevLog.Write($"desktop settings: {path} holds odd values; those are back at their defaults");
+        }
+        catch (JsonException e)
+        {
+            DevLog.Write($"desktop settings: {path} is damaged ({e.Message}); using the defaults");
+            return new DesktopSettings();
+        }
+        return settings;
+    }
+
+    private static int ReadSide(JsonElement root, string name, int fallback, ref bool odd)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)
+            && n >= DesktopOptions.MinWindowSide && n <= DesktopOptions.MaxWindowSide)
+            return n;
+        odd = true;
+        return fallback;
+    }
+
+    /// <summary>Writes the file; a failure is logged and forgotten (the next launch uses the defaults).</summary>
+    public void Save(string path)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("windowWidth", WindowWidth);
+                    json.WriteNumber("windowHeight", WindowHeight);
+                    json.WriteBoolean("fullScreen", FullScreen);
+                    json.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            DevLog.Write($"desktop settings: cannot write {path} ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Blockfire.Desktop.Window;
+using Blockfire.Platform.Input;
+using Blockfire.Platform.UI;
+
+namespace Blockfire.Desktop.Input;
+
+/// <summary>What a key stands for: the button of that kind that the player sees.</summary>
+internal enum ButtonRole
+{
+    None,
+    Play,
+    /// <summary>The pause button during a run, the resume button while paused.</summary>
+    PauseOrResume,
+    SoundSwitch,
+    HangarLeft,
+    HangarRight,
+}
+
+/// <summary>The UI as the input layer needs it: what is under a point, and the buttons the keys stand for.</summary>
+internal interface IInputUi
+{
+    /// <summary>True when a UI element that takes presses lies under the surface point.</summary>
+    bool IsOverUi(Vector2 surfacePoint);
+
+    /// <summary>The visible button of that kind, or null when none is on show.</summary>
+    Button? FindVisible(ButtonRole role);
+
+    /// <summary>True when a click on the button would do something now (interactable, UI input on).</summary>
+    bool CanClick(Button button);
+}
+
+/// <summary>Where the floating stick is drawn this frame (surface pixels, y up).</summary>
+internal readonly record struct StickView(bool Visible, Vector2 Origin, Vector2 Knob, float Radius);
+
+/// <summary>
+/// The desktop's input rules, free of raylib: mouse, keys and pad in, the game's input state and
+/// button clicks out. The left button is the one finger; a drag is a floating stick under it.
+/// Buttons fire on release. Keys stand for the button the player sees and obey its state; only while
+/// no button for a key is on show does the key count as a touch (one frame, at a point free of UI).
+/// </summary>
+internal sealed class InputMapper
+{
+    /// <summary>Stick radius in canvas reference units (1080 across).</summary>
+    public const float StickRadiusUnits = 150f;
+    public const float PadDeadZone = 0.2f;
+
+    private static readonly int KeyCount = (int)DesktopKey.Count;
+
+    private readonly Button?[] _heldButton = new Button?[KeyCount];
+    private readonly bool[] _keyConsumed = new bool[KeyCount];
+    private RawInput _previous;
+    private bool _pressActive;
+    private bool _pressOnUi;
+    private bool _uiReleasePending;
+    private bool _pressDeferred;
+    private Vector2 _stickOrigin;
+    private Vector2 _pointer;
+    private SyntheticTouch _synthetic;
+    private Vector2 _syntheticPoint;
+    private bool _padAConsumed, _padLeftConsumed, _padRightConsumed;
+    private Button? _padAButton, _padLeftButton, _padRightButton;
+
+    private enum SyntheticTouch { None, Began, Ending }
+
+    public StickView Stick { get; private set; }
+
+    /// <summary>
+    /// One frame: reads <paramref name="raw"/> against the last frame's, writes the game's input state and
+    /// clicks the buttons that keys stand for.
+    /// </summary>
+    public void Update(in RawInput raw, Letterbox box, IInputUi ui, InputState state)
+    {
+        var surface = box.WindowToSurface(raw.Mouse);
+        float radius = StickRadiusUnits * box.SurfaceWidth / Canvas.ReferenceWidth;
+
+        HandleKeys(raw, ui, out bool keyTouch);
+        UpdatePointer(raw, surface, box.SurfaceWidth, box.SurfaceHeight, ui, state, keyTouch);
+        UpdateStick(raw, state, radius);
+        _previous = raw;
+    }
+
+    // ------------------------------------------------------------------ keys
+
+    private void HandleKeys(in RawInput raw, IInputUi ui, out bool touch)
+    {
+        touch = false;
+        touch |= Key(raw, DesktopKey.Space, ButtonRole.Play, ui);
+        touch |= Key(raw, DesktopKey.Enter, ButtonRole.Play, ui);
+        // Esc, P and M have no touch of their own: without their button they do nothing.
+        Key(raw, DesktopKey.Escape, ButtonRole.PauseOrResume, ui);
+        Key(raw, DesktopKey.P, ButtonRole.PauseOrResume, ui);
+        Key(raw, DesktopKey.M, ButtonRole.SoundSwitch, ui);
+        touch |= Key(raw, DesktopKey.Left, ButtonRole.HangarLeft, ui);
+        touch |= Key(raw, DesktopKey.A, ButtonRole.HangarLeft, ui);
+        touch |= Key(raw, DesktopKey.Right, ButtonRole.HangarRight, ui);
+        touch |= Key(raw, DesktopKey.D, ButtonRole.HangarRight, ui);
+
+        touch |= KeyPress(raw.PadA, _previous.PadA, ButtonRole.Play, ui, ref _padAButton, ref _padAConsumed);
+        touch |= KeyPress(raw.PadLeft, _previous.PadLeft, ButtonRole.HangarLeft, ui, ref _padLeftButton, ref _padLeftConsumed);
+        touch |= KeyPress(raw.PadRight, _previous.PadRight, ButtonRole.HangarRight, ui, ref _padRightButton, ref _padRightConsumed);
+    }
+
+    /// <summary>One key's press and release; true when its press counts as a touch.</summary>
+    private bool Key(in RawInput raw, DesktopKey key, ButtonRole role, IInputUi ui)
+    {
+        int k = (int)key;
+        bool down = raw.Keys[key];
+        bool was = _previous.Keys[key];
+        if (raw.Pressed[key] && !down && !was)
+        {
+            // Down and up again between two frames (a quick tap on a slow frame): press, then release.
+            bool touch = KeyPress(true, false, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+            KeyPress(false, true, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+            return touch;
+        }
+        return KeyPress(down, was, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+    }
+
+    /// <summary>
+    /// A press finds the visible button of its kind: if there is one, the press belongs to it (pressed
+    /// look, a click on release if it can still be clicked) or does nothing when it cannot be clicked.
+    /// Without such a button the press is a touch. Returns true for a press that is a touch.
+    /// </summary>
+    private static bool KeyPress(bool down, bool was, ButtonRole role, IInputUi ui, ref Button? held, ref bool consumed)
+    {
+        if (down && !was)
+        {
+            var button = ui.FindVisible(role);
+            consumed = button != null;
+            if (button == null) return role != ButtonRole.PauseOrResume && role != ButtonRole.SoundSwitch;
+            if (ui.CanClick(button))
+            {
+                held = button;
+                button.IsPressed = true;
+            }
+            return false;
+        }
+
+        if (!down && was)
+        {
+            var button = held;
+            held = null;
+            consumed = false;
+            if (button != null)
+            {
+                button.IsPressed = false;
+                // Still the button on show and still clickable: the release is the click.
+                if (ReferenceEquals(ui.FindVisible(role), button) && ui.CanClick(button)) button.Click();
+            }
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ pointer
+
+    private void UpdatePointer(in RawInput raw, Vector2 surface, int width, int height, IInputUi ui, InputState state, bool keyTouch)
+    {
+        bool down = raw.MouseDown;
+        bool was = _previous.MouseDown;
+
+        if (_uiReleasePending)
+        {
+            // Second frame of the release of a press that began on the UI: the pointer comes up now, so the
+            // button's click lands in a frame in which no finger is on the screen.
+            _uiReleasePending = false;
+            state.Release();
+            state.PointerPosition = _pointer;
+            state.PointerUp = true;
+            _pressDeferred = down;
+            return;
+        }
+
+        if (down && !was && _synthetic != SyntheticTouch.None) _pressDeferred = true;
+        if (!down) _pressDeferred = false;
+        if (down && !_pressActive && _synthetic == SyntheticTouch.None && (!was || _pressDeferred))
+        {
+            _pressDeferred = false;
+            BeginPress(surface, ui, state);
+            return;
+        }
+
+        if (_pressActive)
+        {
+            if (down)
+            {
+                var phase = surface == _pointer ? TouchPhase.Stationary : TouchPhase.Moved;
+                state.SetPrimary(phase, surface);
+                _pointer = surface;
+                return;
+            }
+
+            _pressActive = false;
+            _pointer = surface;
+            if (_pressOnUi)
+            {
+                // First frame: the finger's touch ends (a swipe that began on the UI still sees its end) but
+                // the pointer is still reported held; it comes up next frame.
+                state.SetPrimary(TouchPhase.Ended, surface);
+                state.PointerUp = false;
+                state.PointerHeld = true;
+                _uiReleasePending = true;
+            }
+            else
+            {
+                state.SetPrimary(TouchPhase.Ended, surface);
+            }
+            return;
+        }
+
+        // A key that counts as a touch: one frame of touch and held pointer at a point free of UI.
+        if (_synthetic == SyntheticTouch.Began)
+        {
+            _synthetic = SyntheticTouch.Ending;
+            state.SetPrimary(TouchPhase.Ended, _syntheticPoint);
+            return;
+        }
+        if (_synthetic == SyntheticTouch.Ending) _synthetic = SyntheticTouch.None;
+
+        if (keyTouch && TryFindFreePoint(width, height, ui, out var free))
+        {
+            _synthetic = SyntheticTouch.Began;
+            _syntheticPoint = free;
+            state.SetPrimary(TouchPhase.Began, free);
+            return;
+        }
+
+        state.Release();
+        state.PointerPosition = surface;
+        _pointer = surface;
+    }
+
+    private void BeginPress(Vector2 surface, IInputUi ui, InputState state)
+    {
+        _pressActive = true;
+        _pressOnUi = ui.IsOverUi(surface);
+        _stickOrigin = surface;
+        _pointer = surface;
+        state.SetPrimary(TouchPhase.Began, surface);
+    }
+
+    private static readonly Vector2[] FirstChoices = [new(0.5f, 0.5f), new(0.5f, 0.35f), new(0.5f, 0.65f), new(0.3f, 0.5f), new(0.7f, 0.5f)];
+
+    /// <summary>
+    /// A point for a key's touch where no UI element is: the middle of the picture if it is free, else the
+    /// first free point of a grid over it. False when the UI covers everything (then there is no touch).
+    /// </summary>
+    internal static bool TryFindFreePoint(int width, int height, IInputUi ui, out Vector2 point)
+    {
+        foreach (var f in FirstChoices)
+        {
+            point = new Vector2(f.X * width, f.Y * height);
+            if (!ui.IsOverUi(point)) return true;
+        }
+        for (int j = 1; j < 16; j++)
+        {
+            for (int i = 1; i < 10; i++)
+            {
+                point = new Vector2(i * width / 10f, j * height / 16f);
+                if (!ui.IsOverUi(point)) return true;
+            }
+        }
+        point = default;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ stick
+
+    private void UpdateStick(in RawInput raw, InputState state, float radius)
+    {
+        float h = 0f, v = 0f;
+        bool drawn = false;
+        var knob = _stickOrigin;
+        if (_pressActive && !_pressOnUi && radius > 0f)
+        {
+            var offset = (_pointer - _stickOrigin) / radius;
+            h = Math.Clamp(offset.X, -1f, 1f);
+            v = Math.Clamp(offset.Y, -1f, 1f);
+            if (offset.LengthSquared() > 1f) offset = Vector2.Normalize(offset);
+            knob = _stickOrigin + offset * radius;
+            drawn = true;
+        }
+
+        float keys = 0f;
+        if (SteeringHeld(raw, DesktopKey.Left) || SteeringHeld(raw, DesktopKey.A) || (raw.PadLeft && !_padLeftConsumed)) keys -= 1f;
+        if (SteeringHeld(raw, DesktopKey.Right) || SteeringHeld(raw, DesktopKey.D) || (raw.PadRight && !_padRightConsumed)) keys += 1f;
+
+        float padX = raw.PadConnected ? DeadZone(raw.PadStickX) : 0f;
+        float padY = raw.PadConnected ? -DeadZone(raw.PadStickY) : 0f;
+
+        h = Strongest(Strongest(h, keys), padX);
+        v = Strongest(v, padY);
+        state.StickHorizontal = Math.Clamp(h, -1f, 1f);
+        state.StickVertical = Math.Clamp(v, -1f, 1f);
+        Stick = new StickView(drawn, _stickOrigin, knob, radius);
+    }
+
+    private bool SteeringHeld(in RawInput raw, DesktopKey key) => raw.Keys[key] && !_keyConsumed[(int)key];
+
+    private static float Strongest(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    internal static float DeadZone(float value)
+    {
+        if (!float.IsFinite(value)) return 0f;
+        float m = MathF.Abs(value);
+        if (m <= PadDeadZone) return 0f;
+        return MathF.CopySign(Math.Min(1f, (m - PadDeadZone) / (1f - PadDeadZone)), value);
+    }
+}

@@ -1,0 +1,35 @@
+using Blockfire.Platform.UI;
+
+namespace Blockfire.Desktop.Input;
+
+/// <summary>
+/// Which on-screen button a key stands for, found by the button object's name. The names are the
+/// screen's own ("Music" is the sound switch the game looks up by name); a screen that names its
+/// buttons otherwise adds them here.
+/// </summary>
+internal static class KeyBindings
+{
+    private static readonly string[] Play = ["PlayBtn", "PlayButton", "UpgradePlayBtn", "PlayAgainBtn", "PlayAgainButton"];
+    private static readonly string[] PauseOrResume = ["PauseBtn", "PauseButton", "ResumeBtn", "ResumeButton"];
+    private static readonly string[] SoundSwitch = ["Music", "MusicBtn", "MusicButton", "SoundButton"];
+    private static readonly string[] HangarLeft = ["LeftArrow", "ArrowLeft", "LeftArrowBtn"];
+    private static readonly string[] HangarRight = ["RightArrow", "ArrowRight", "RightArrowBtn"];
+
+    public static ButtonRole RoleOf(Button button)
+    {
+        string name = button.GameObject.Name;
+        if (Has(Play, name)) return ButtonRole.Play;
+        if (Has(PauseOrResume, name)) return ButtonRole.PauseOrResume;
+        if (Has(SoundSwitch, name)) return ButtonRole.SoundSwitch;
+        if (Has(HangarLeft, name)) return ButtonRole.HangarLeft;
+        if (Has(HangarRight, name)) return ButtonRole.HangarRight;
+        return ButtonRole.None;
+    }
+
+    private static bool Has(string[] names, string name)
+    {
+        foreach (string n in names)
+            if (string.Equals(n, name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Blockfire.Desktop.Input;
+
+/// <summary>The keys the game listens to on the desktop.</summary>
+public enum DesktopKey
+{
+    Space,
+    Enter,
+    Escape,
+    P,
+    M,
+    Left,
+    Right,
+    A,
+    D,
+    Count,
+}
+
+/// <summary>
+/// What the devices read this frame, as plain levels (no edges): the input layer works out presses and
+/// releases itself, so tests can feed it frames without a window.
+/// </summary>
+internal struct RawInput
+{
+    /// <summary>Mouse position in window pixels (origin top-left).</summary>
+    public Vector2 Mouse;
+    public bool MouseDown;
+    /// <summary>Keys held down now.</summary>
+    public KeySet Keys;
+    /// <summary>Keys that went down since the last frame, even if already up again (a quick tap).</summary>
+    public KeySet Pressed;
+    public bool PadConnected;
+    /// <summary>Left stick x, −1..1, before the dead zone.</summary>
+    public float PadStickX;
+    public float PadStickY;
+    public bool PadLeft;
+    public bool PadRight;
+    public bool PadA;
+}
+
+/// <summary>A set of <see cref="DesktopKey"/>s held down, as bits.</summary>
+internal struct KeySet
+{
+    private int _bits;
+
+    public readonly bool this[DesktopKey key] => (_bits & (1 << (int)key)) != 0;
+
+    public void Set(DesktopKey key, bool down)
+    {
+        if (down) _bits |= 1 << (int)key;
+        else _bits &= ~(1 << (int)key);
+    }
+
+    public static KeySet Of(params DesktopKey[] keys)
+    {
+        var set = new KeySet();
+        foreach (var k in keys) set.Set(k, true);
+        return set;
+    }
+}

@@ -1,0 +1,88 @@
+using Blockfire.Desktop.Rendering;
+using Blockfire.Platform;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Input;
+using Raylib_cs;
+
+namespace Blockfire.Desktop.Input;
+
+/// <summary>
+/// Reads raylib's mouse, keyboard and first gamepad at the start of each frame and hands them to the
+/// <see cref="InputMapper"/>, which turns them into the game's input.
+/// </summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    private readonly FrameRenderer _renderer;
+    private readonly IInputUi _ui;
+    private bool _padSeen;
+
+    public RaylibInputSource(FrameRenderer renderer, IInputUi ui)
+    {
+        _renderer = renderer;
+        _ui = ui;
+        GamepadMappings.Install();
+    }
+
+    public InputMapper Mapper { get; } = new();
+
+    public void Poll(InputState state, Runtime runtime)
+    {
+        runtime.SetFocus(Raylib.IsWindowFocused());
+        var raw = Read();
+        Mapper.Update(raw, _renderer.Letterbox, _ui, state);
+    }
+
+    private static DesktopKey? ToDesktopKey(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Space => DesktopKey.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => DesktopKey.Enter,
+        KeyboardKey.Escape => DesktopKey.Escape,
+        KeyboardKey.P => DesktopKey.P,
+        KeyboardKey.M => DesktopKey.M,
+        KeyboardKey.Left => DesktopKey.Left,
+        KeyboardKey.Right => DesktopKey.Right,
+        KeyboardKey.A => DesktopKey.A,
+        KeyboardKey.D => DesktopKey.D,
+        _ => null,
+    };
+
+    private RawInput Read()
+    {
+        var raw = new RawInput
+        {
+            Mouse = Raylib.GetMousePosition(),
+            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+        };
+        raw.Keys.Set(DesktopKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+        raw.Keys.Set(DesktopKey.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        raw.Keys.Set(DesktopKey.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        raw.Keys.Set(DesktopKey.P, Raylib.IsKeyDown(KeyboardKey.P));
+        raw.Keys.Set(DesktopKey.M, Raylib.IsKeyDown(KeyboardKey.M));
+        raw.Keys.Set(DesktopKey.Left, Raylib.IsKeyDown(KeyboardKey.Left));
+        raw.Keys.Set(DesktopKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+        raw.Keys.Set(DesktopKey.A, Raylib.IsKeyDown(KeyboardKey.A));
+        raw.Keys.Set(DesktopKey.D, Raylib.IsKeyDown(KeyboardKey.D));
+        // raylib queues every key press; a tap that began and ended between two frames is only seen here.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (ToDesktopKey((KeyboardKey)key) is { } k) raw.Pressed.Set(k, true);
+        }
+
+        const int pad = 0;
+        if (Raylib.IsGamepadAvailable(pad))
+        {
+            if (!_padSeen)
+            {
+                _padSeen = true;
+                DevLog.Write("input: a gamepad is connected");
+            }
+            raw.PadConnected = true;
+            raw.PadStickX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            raw.PadStickY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            raw.PadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+            raw.PadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+            raw.PadA = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+        }
+        return raw;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Blockfire.Platform;
+using Blockfire.Platform.UI;
+
+namespace Blockfire.Desktop.Input;
+
+/// <summary>The input layer's view of a runtime's UI: its raycasts and its visible buttons.</summary>
+internal sealed class RuntimeUi : IInputUi
+{
+    private readonly Runtime _runtime;
+    private readonly Func<Button, bool>[] _matchers;
+
+    public RuntimeUi(Runtime runtime)
+    {
+        _runtime = runtime;
+        // One cached predicate per role: the lookups run every frame a key goes down and must not allocate.
+        _matchers = new Func<Button, bool>[(int)ButtonRole.HangarRight + 1];
+        for (int i = 0; i < _matchers.Length; i++)
+        {
+            var role = (ButtonRole)i;
+            _matchers[i] = b => KeyBindings.RoleOf(b) == role;
+        }
+    }
+
+    public bool IsOverUi(Vector2 surfacePoint) => _runtime.Ui.IsPointerOverUI(surfacePoint);
+
+    public Button? FindVisible(ButtonRole role) =>
+        role == ButtonRole.None ? null : _runtime.Ui.FindVisibleButton(_matchers[(int)role]);
+
+    public bool CanClick(Button button) =>
+        _runtime.Ui.CurrentEventSystem != null && _runtime.Ui.OpenDropdown == null && button.IsResponsive;
+}

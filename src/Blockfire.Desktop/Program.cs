@@ -1,0 +1,36 @@
+using Blockfire.Desktop;
+using Blockfire.Platform.Diagnostics;
+
+// Blockfire on the desktop: initialise, loop, de-initialise.
+if (!DesktopOptions.TryParse(args, out var options, out string error))
+{
+    Console.Error.WriteLine($"blockfire: {error}");
+    Console.Error.WriteLine("Try 'Blockfire --help' for the options.");
+    return DesktopApp.ExitUsage;
+}
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return DesktopApp.ExitOk;
+}
+
+using var app = DesktopApp.Start(options, out int exitCode);
+if (app == null) return exitCode;
+
+try
+{
+    while (app.Running)
+    {
+        double frameSeconds = app.BeginFrame();   // F11, window size, frame pacing
+        app.Runtime.Frame(frameSeconds);          // poll input, step the game, draw: 3D pass, post-effect, UI pass, present
+    }
+}
+catch (Exception e)
+{
+    // The game's own failures are caught per behaviour; this is the window's. Save what can be saved.
+    DevLog.Write($"fatal: {e}");
+    app.Shutdown();
+    return DesktopApp.ExitFailure;
+}
+
+return app.Shutdown();                        // screenshot, progress and settings saved, audio closed

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Blockfire.Desktop.Input;
+using Blockfire.Desktop.Window;
+using Blockfire.Platform;
+using Blockfire.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Blockfire.Desktop.Rendering;
+
+/// <summary>
+/// One frame of the window, called by the runtime in its draw phase: the 3D pass into the scene
+/// texture, the post-effect into the picture, the UI pass on top, then the picture letterboxed into the
+/// window. The picture is as large as the game's drawing surface (<see cref="DisplayState"/>).
+/// </summary>
+internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
+{
+    private readonly GpuCache _gpu = new();
+    private readonly GlyphFont _font;
+    private readonly SceneRenderer _sceneRenderer;
+    private readonly PostEffect _post = new();
+    private readonly UiRenderer _ui;
+    private RenderTexture2D _scene;
+    private RenderTexture2D _picture;
+    private int _width, _height;
+    private bool _hasTargets;
+
+    public FrameRenderer(FrameTimeOverlay? overlay)
+    {
+        Overlay = overlay;
+        _font = GlyphFont.Load();
+        _sceneRenderer = new SceneRenderer(_gpu, _font);
+        _ui = new UiRenderer(_gpu, _font);
+    }
+
+    /// <summary>The input layer, whose floating stick the UI pass draws.</summary>
+    public InputMapper? Input { get; set; }
+
+    public SceneRenderer Scene => _sceneRenderer;
+
+    public FrameTimeOverlay? Overlay { get; }
+
+    /// <summary>Where the picture sat in the window in the last frame (the input layer maps the mouse with it).</summary>
+    public Letterbox Letterbox { get; private set; } = Letterbox.Fit(1, 1, 1, 1);
+
+    public void Draw(Runtime runtime)
+    {
+        EnsureTargets(runtime.Display.Width, runtime.Display.Height);
+        Letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _width, _height);
+
+        // 3D pass
+        Raylib.BeginTextureMode(_scene);
+        _sceneRenderer.Draw(runtime);
+        Raylib.EndTextureMode();
+
+        // post-effect (bloom, vignette) into the picture, then the UI pass over it
+        _post.Apply(_scene, _picture, runtime.Cameras.ActiveVignette);
+        Raylib.BeginTextureMode(_picture);
+        _ui.Draw(runtime, Input?.Stick ?? default);
+        Raylib.EndTextureMode();
+
+        // present
+        Raylib.BeginDrawing();
+        Present();
+        Raylib.EndDrawing();
+        _gpu.EndFrame();
+        Overlay?.FrameDone();
+    }
+
+    private void Present()
+    {
+        Raylib.ClearBackground(Color.Black);
+        var box = Letterbox;
+        // A straight copy: UI blending may have left the picture's alpha below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawFlipped(_picture.Texture, new Rectangle(box.X, box.Y, box.Width, box.Height));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Overlay?.Draw();
+    }
+
+    // Render textures come out upside down: a negative source height turns them back.
+    private static void DrawFlipped(Texture2D texture, Rectangle dest) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Color.White);
+
+    private void EnsureTargets(int width, int height)
+    {
+        width = Math.Clamp(width, 1, 8192);
+        height = Math.Clamp(height, 1, 8192);
+        if (_hasTargets && width == _width && height == _height) return;
+        UnloadTargets();
+        _scene = Raylib.LoadRenderTexture(width, height);
+        _picture = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        _width = width;
+        _height = height;
+        _hasTargets = true;
+    }
+
+    /// <summary>
+    /// Saves what the window shows (the letterboxed picture) as a PNG by drawing it once more; false
+    /// with a log line when that fails.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_hasTargets)
+        {
+            DevLog.Write("screenshot: nothing was drawn yet");
+            return false;
+        }
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Raylib.BeginDrawing();
+            Present();
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            if (!ok) DevLog.Write($"screenshot: cannot write {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DevLog.Write($"screenshot: cannot write {path} ({e.Message})");
+            return false;
+        }
+    }
+
+    private void UnloadTargets()
+    {
+        if (!_hasTargets) return;
+        Raylib.UnloadRenderTexture(_scene);
+        Raylib.UnloadRenderTexture(_picture);
+        _hasTargets = false;
+    }
+
+    public void Dispose()
+    {
+        UnloadTargets();
+        _post.Dispose();
+        _sceneRenderer.Dispose();
+        _font.Dispose();
+        _gpu.Dispose();
+    }
+}

@@ -1,0 +1,134 @@
+namespace Blockfire.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL of the window's shaders (OpenGL 3.3, as raylib's desktop build). The scene texture's alpha
+/// carries how much each pixel glows; the post-effect blooms by it.
+/// </summary>
+internal static class ShaderSources
+{
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // lit: 1 shades by the light, 0 draws flat. glow: how much of the pixel goes to the bloom.
+    public const string MeshFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        uniform vec4 uvTransform;
+        uniform float lit;
+        uniform float glow;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
+            vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
+            vec4 base = tex * colDiffuse * fragColor;
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            float shade = mix(1.0, 0.5 + 0.6 * d, lit);
+            vec3 rgb = base.rgb * shade + emission.rgb;
+            // emission.a: 1 when the emission counts for the bloom, 0 for a renderer that casts no glow.
+            float e = max(emission.r, max(emission.g, emission.b)) * emission.a;
+            finalColor = vec4(rgb, base.a);
+            // The alpha channel of the scene texture holds the glow mask (see the post-effect).
+            finalColor.a = base.a < 0.999 ? base.a : clamp(max(glow, e), 0.0, 1.0);
+        }
+        """;
+
+    public const string FullScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Quarter-size copy of what glows: colour times the glow mask, averaged over 4×4 texels.</summary>
+    public const string BrightPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = vec3(0.0);
+            for (int y = -1; y <= 2; y += 2)
+                for (int x = -1; x <= 2; x += 2)
+                {
+                    vec4 c = texture(texture0, fragTexCoord + vec2(x, y) * texel);
+                    sum += c.rgb * c.a;
+                }
+            finalColor = vec4(sum * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a 9-tap Gaussian blur.</summary>
+    public const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            float w[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
+            vec3 sum = texture(texture0, fragTexCoord).rgb * w[0];
+            for (int i = 1; i < 5; i++)
+            {
+                sum += texture(texture0, fragTexCoord + direction * float(i)).rgb * w[i];
+                sum += texture(texture0, fragTexCoord - direction * float(i)).rgb * w[i];
+            }
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    /// <summary>The finished scene: colour plus bloom, then the vignette darkening the edges.</summary>
+    public const string Composite = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloom;
+        uniform float bloomStrength;
+        uniform vec4 vignetteColor;
+        uniform vec2 vignetteCenter;
+        uniform vec2 vignetteShape;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb + texture(bloom, fragTexCoord).rgb * bloomStrength;
+            // vignetteShape: x = intensity, y = smoothness; the ring follows the picture's shape.
+            vec2 d = abs(fragTexCoord - vignetteCenter) * vignetteShape.x * 3.0;
+            float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), max(vignetteShape.y * 5.0, 0.001));
+            c = mix(c * vignetteColor.rgb, c, v);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,89 @@
+using Blockfire.Platform;
+using Blockfire.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Blockfire.Desktop.Window;
+
+/// <summary>
+/// The raylib window: opening and closing, F11 full screen, frame pacing from the game's time settings,
+/// and the size the player leaves it at (written to the desktop settings).
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly DesktopSettings _settings;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+    private bool _open;
+
+    private GameWindow(DesktopSettings settings) => _settings = settings;
+
+    /// <summary>Opens the window, or returns null (with a log line) when there is no display to open it on.</summary>
+    public static GameWindow? Open(int width, int height, bool fullScreen, DesktopSettings settings)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Blockfire");
+        if (!Raylib.IsWindowReady())
+        {
+            DevLog.Write("window: cannot open a window (is there a display?)");
+            return null;
+        }
+
+        var window = new GameWindow(settings) { _open = true };
+        // Esc is the game's pause key, not a way out; closing the window is.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWindowSide, DesktopOptions.MinWindowSide);
+        if (fullScreen) window.ToggleFullScreen(remember: false);
+        return window;
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public int Width => Raylib.GetRenderWidth();
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>Aspect (width ÷ height) of the window now.</summary>
+    public float Aspect => Height > 0 ? (float)Width / Height : 0f;
+
+    /// <summary>Start of a frame: F11, the player's resizes, and the pacing the game asked for.</summary>
+    public void BeginFrame(TimeState time)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(remember: true);
+        if (Raylib.IsWindowResized() && !IsFullScreen)
+        {
+            _settings.WindowWidth = Math.Clamp(Raylib.GetScreenWidth(), DesktopOptions.MinWindowSide, DesktopOptions.MaxWindowSide);
+            _settings.WindowHeight = Math.Clamp(Raylib.GetScreenHeight(), DesktopOptions.MinWindowSide, DesktopOptions.MaxWindowSide);
+        }
+        ApplyPacing(time.TargetFrameRate, time.VSyncCount);
+    }
+
+    private void ApplyPacing(int frameRate, int vSync)
+    {
+        if (frameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = frameRate;
+            Raylib.SetTargetFPS(frameRate > 0 ? frameRate : 0);
+        }
+        if (vSync != _appliedVSync)
+        {
+            _appliedVSync = vSync;
+            if (vSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    // Borderless full screen at the desktop's resolution: it never changes the monitor's video mode,
+    // and coming back restores the window's size and place.
+    private void ToggleFullScreen(bool remember)
+    {
+        Raylib.ToggleBorderlessWindowed();
+        if (remember) _settings.FullScreen = IsFullScreen;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Blockfire.Desktop.Tests;
+
+/// <summary>
+/// Runs the built program as a child process on the virtual screen, with its own data folder and a HOME
+/// whose ALSA setting is a null device, so the audio device opens without sound hardware.
+/// </summary>
+internal sealed class DesktopProcess : IDisposable
+{
+    private readonly string _root;
+
+    public DesktopProcess()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "blockfire-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Home);
+        File.WriteAllText(Path.Combine(Home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+    }
+
+    public string Home => Path.Combine(_root, "home");
+    public string DataDir => Path.Combine(_root, "data");
+    public string PathFor(string name) => Path.Combine(_root, name);
+
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static string ProgramPath
+    {
+        get
+        {
+            // The test build copies the program beside the tests; its own output folder is the fall-back.
+            string beside = Path.Combine(AppContext.BaseDirectory, "Blockfire.Desktop.dll");
+            if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Blockfire.Desktop.runtimeconfig.json"))) return beside;
+            string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+            string own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Blockfire.Desktop", "bin", config, "net10.0", "Blockfire.Desktop.dll"));
+            return File.Exists(own) ? own : beside;
+        }
+    }
+
+    public Result Run(string? display, params string[] args) => Run(display, null, args);
+
+    /// <summary>
+    /// Runs the program; <paramref name="whileRunning"/>, if given, is called with the child's id once the
+    /// program has written <paramref name="readyLine"/> to its standard error.
+    /// </summary>
+    public Result Run(string? display, (string ReadyLine, Action<int> Then)? whileRunning, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        if (display != null) info.Environment["DISPLAY"] = display;
+        info.Environment["HOME"] = Home;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "xdg");
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var errors = new System.Text.StringBuilder();
+        var ready = new ManualResetEventSlim();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors) errors.AppendLine(e.Data);
+            if (whileRunning is { } w && e.Data.Contains(w.ReadyLine, StringComparison.Ordinal)) ready.Set();
+        };
+        process.BeginErrorReadLine();
+        if (whileRunning is { } then && ready.Wait(TimeSpan.FromSeconds(60))) then.Then(process.Id);
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not end within two minutes: " + string.Join(' ', args));
+        }
+        process.WaitForExit();
+        lock (errors) return new Result(process.ExitCode, stdout.Result, errors.ToString());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Sends a signal to a child this fixture started (2 = interrupt, 15 = terminate).</summary>
+    public static void Signal(int pid, int signal) => SendSignal(pid, signal);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,57 @@
+using Blockfire.Platform.Diagnostics;
+
+namespace Blockfire.Desktop.Tests;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-settings-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_folder, DesktopSettings.FileName);
+
+    [Fact]
+    public void Settings_survive_a_save_and_a_load()
+    {
+        new DesktopSettings { WindowWidth = 601, WindowHeight = 1001, FullScreen = true }.Save(FilePath);
+        var back = DesktopSettings.Load(FilePath);
+        Assert.Equal((601, 1001, true), (back.WindowWidth, back.WindowHeight, back.FullScreen));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_missing_file_gives_the_default_window()
+    {
+        var s = DesktopSettings.Load(FilePath);
+        Assert.Equal((450, 800, false), (s.WindowWidth, s.WindowHeight, s.FullScreen));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"windowWidth\": -5, \"windowHeight\": \"big\", \"fullScreen\": 3}")]
+    [InlineData("{\"windowWidth\": 99999999999}")]
+    public void A_damaged_file_gives_the_defaults_and_one_log_line(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, content);
+        using var log = DevLog.Capture();
+        var s = DesktopSettings.Load(FilePath);
+        Assert.Equal((450, 800, false), (s.WindowWidth, s.WindowHeight, s.FullScreen));
+        Assert.Single(log.Lines, l => l.StartsWith("desktop settings:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_logged_not_thrown()
+    {
+        Directory.CreateDirectory(_folder);
+        // A folder where the file should be: the rename over it fails.
+        Directory.CreateDirectory(FilePath);
+        using var log = DevLog.Capture();
+        new DesktopSettings().Save(FilePath);
+        Assert.Contains(log.Lines, l => l.StartsWith("desktop settings: cannot write", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
