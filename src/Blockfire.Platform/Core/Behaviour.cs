@@ -22,7 +22,9 @@ public abstract class Behaviour : Component
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
     private Dictionary<string, Action>? _namedCalls;
 
-    internal BehaviourHooks Hooks => BehaviourHooks.For(GetType());
+    private BehaviourHooks? _hooks;
+
+    internal BehaviourHooks Hooks => _hooks ??= BehaviourHooks.For(GetType());
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

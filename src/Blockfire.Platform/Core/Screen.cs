@@ -12,6 +12,11 @@ public sealed class DisplayState
     public float WindowAspect = 720f / 1280f;
     public bool FullScreenRequested;
     public int ResolutionRequests;
+    /// <summary>
+    /// Frames per second the player picked in the game's settings, 0 while nothing was picked. It
+    /// outlives screen loads; the window keeps it in its own settings file across launches.
+    /// </summary>
+    public float PreferredFrameRate;
 }
 
 public static class Screen

@@ -35,14 +35,32 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get { if (Parent == null) return _localPosition; EnsureWorld(); return _worldPosition; }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+        get { if (Parent == null) return _localRotation; EnsureWorld(); return _worldRotation; }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    // World pose cached until this transform or an ancestor moves (Touch bumps the versions of the
+    // whole subtree), so deep hierarchies read their placement once per change, not once per call.
+    private int _worldVersion = -1;
+    private Vector3 _worldPosition, _worldScale;
+    private Quaternion _worldRotation;
+
+    private void EnsureWorld()
+    {
+        if (_worldVersion == Version) return;
+        var p = Parent!;
+        var pr = p.Rotation;
+        var ps = p.LossyScale;
+        _worldPosition = p.Position + Vector3.Transform(_localPosition * ps, pr);
+        _worldRotation = pr * _localRotation;
+        _worldScale = ps * _localScale;
+        _worldVersion = Version;
     }
 
     public Vector3 EulerAngles
@@ -51,7 +69,10 @@ public sealed class Transform : Component
         set => Rotation = MathX.Euler(value);
     }
 
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get { if (Parent == null) return _localScale; EnsureWorld(); return _worldScale; }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -108,6 +108,8 @@ public sealed class ParticleSystem : Component
 
     internal void Step(float dt, ParticleWorld world)
     {
+        // Most emitters (pooled bursts, the guns of ships in the hangar) are idle: they cost nothing.
+        if (_count == 0 && !_emitting) return;
         _hits = Collision.Enabled ? world.CollidersForStep() : null;
         ReadPose();
 

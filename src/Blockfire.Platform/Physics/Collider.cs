@@ -37,18 +37,25 @@ public abstract class Collider : Component
 /// <summary>A box collider: a centre and size in the object's local space (scaled, axis-aligned in world).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+    // The world box is cached until the transform (or an ancestor) moves or the box changes.
+    private int _boundsVersion = -1;
+    private Bounds _bounds;
+
+    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; } }
+    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; } }
 
     public override Bounds WorldBounds
     {
         get
         {
             var t = Transform;
+            if (_boundsVersion == t.Version) return _bounds;
             var scale = Vector3.Abs(t.LossyScale);
-            var c = t.TransformPoint(Center);
+            var c = t.TransformPoint(_center);
             // Rotated boxes are taken as their axis-aligned hull.
-            var half = Vector3.Abs(Size) * scale * 0.5f;
+            var half = Vector3.Abs(_size) * scale * 0.5f;
             var rot = t.Rotation;
             if (rot != Quaternion.Identity)
             {
@@ -58,7 +65,9 @@ public sealed class BoxCollider : Collider
                     MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
                     MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
             }
-            return new Bounds(c, half * 2f);
+            _bounds = new Bounds(c, half * 2f);
+            _boundsVersion = t.Version;
+            return _bounds;
         }
     }
 }

@@ -17,4 +17,7 @@ public static class Physics
     /// <inheritdoc cref="PhysicsWorld.OverlapBox"/>
     public static int OverlapBox(Vector3 center, Vector3 halfExtents, List<Collider> results, int layerMask = LayerMask.Everything, bool includeTriggers = true)
         => World.OverlapBox(center, halfExtents, results, layerMask, includeTriggers);
+
+    /// <inheritdoc cref="PhysicsWorld.IgnoreLayerCollision"/>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 }

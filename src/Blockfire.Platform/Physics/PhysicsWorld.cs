@@ -36,8 +36,9 @@ public sealed class PhysicsWorld
     // Sorting through a comparer object boxes it and wraps it in a new delegate on every call;
     // a delegate made once does neither.
     private readonly Comparison<Entry> _byLo = static (x, y) => x.Lo.CompareTo(y.Lo);
-    private readonly Comparison<Contact> _byPairOrder = ComparePairs;
     private readonly Comparison<Collider> _byObject = static (x, y) => ReferenceEquals(x, y) ? 0 : Before(x, y) ? -1 : 1;
+    // Bit b of entry a set: colliders on layers a and b never make a contact (kept symmetric).
+    private readonly int[] _ignoredLayers = new int[LayerMask.LayerCount];
     private int _nextSerial;
     private int _step;
 
@@ -56,6 +57,33 @@ public sealed class PhysicsWorld
 
     /// <summary>Trigger contacts found in the last fixed step.</summary>
     public int ContactCount => _current.Count;
+
+    /// <summary>
+    /// Stops (or, with <paramref name="ignore"/> false, restarts) contacts between colliders on the
+    /// two layers: a pile of volumes that sit together on purpose costs no pairs. Layers outside
+    /// 0..31 are logged and left alone. Queries and particle hits are not affected.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= LayerMask.LayerCount || (uint)layerB >= LayerMask.LayerCount)
+        {
+            Diagnostics.DevLog.Write($"Layers {layerA} and {layerB}: only 0..31 can ignore each other");
+            return;
+        }
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1 << layerB;
+            _ignoredLayers[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1 << layerB);
+            _ignoredLayers[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+        => (uint)layerA < LayerMask.LayerCount && (uint)layerB < LayerMask.LayerCount && (_ignoredLayers[layerA] & (1 << layerB)) != 0;
 
     internal void Add(Collider c)
     {
@@ -127,7 +155,13 @@ public sealed class PhysicsWorld
             if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
             bool trigger = c.IsTrigger;
             anyTrigger |= trigger;
-            _entries[n++] = new Entry { Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger };
+            int layer = c.Layer;
+            bool onMask = (uint)layer < LayerMask.LayerCount;
+            _entries[n++] = new Entry
+            {
+                Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger,
+                LayerBit = onMask ? 1 << layer : 0, IgnoredLayers = onMask ? _ignoredLayers[layer] : 0,
+            };
             var centre = (min + max) * 0.5f;
             sum += centre;
             sumSq += centre * centre;
@@ -163,6 +197,7 @@ public sealed class PhysicsWorld
                 ref readonly var f = ref span[j];
                 if (f.Lo > e.Hi) break;
                 if (!e.Trigger && !f.Trigger) continue;
+                if ((e.IgnoredLayers & f.LayerBit) != 0) continue;
                 if (e.Min.X > f.Max.X || f.Min.X > e.Max.X || e.Min.Y > f.Max.Y || f.Min.Y > e.Max.Y || e.Min.Z > f.Max.Z || f.Min.Z > e.Max.Z) continue;
                 if (e.ObjectId == f.ObjectId) continue;
                 if (e.Body != null && e.Body == f.Body) continue;
@@ -170,7 +205,50 @@ public sealed class PhysicsWorld
                 else AddContact(in f, in e);
             }
         }
-        CollectionsMarshal.AsSpan(_current).Sort(_byPairOrder);
+        SortContacts();
+    }
+
+    private long[] _sortKeys = new long[64];
+    private int[] _sortOrder = new int[64];
+    private Contact[] _sortCopy = new Contact[64];
+
+    /// <summary>
+    /// Puts the contacts in object-pair order. The contacts are large structs, so they are ordered
+    /// by a 64-bit key of their object pair first (a fast primitive sort), then a pass of insertion
+    /// sort settles the rare ties (several colliders on the same two objects).
+    /// </summary>
+    private void SortContacts()
+    {
+        var span = CollectionsMarshal.AsSpan(_current);
+        int n = span.Length;
+        if (n < 2) return;
+        if (_sortKeys.Length < n)
+        {
+            int size = Math.Max(n, _sortKeys.Length * 2);
+            _sortKeys = new long[size];
+            _sortOrder = new int[size];
+            _sortCopy = new Contact[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _sortKeys[i] = ((long)span[i].IdA << 32) | (uint)span[i].IdB;
+            _sortOrder[i] = i;
+        }
+        Array.Sort(_sortKeys, _sortOrder, 0, n);
+        for (int i = 0; i < n; i++) _sortCopy[i] = span[_sortOrder[i]];
+        for (int i = 0; i < n; i++) span[i] = _sortCopy[i];
+        Array.Clear(_sortCopy, 0, n);
+        for (int i = 1; i < n; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && ComparePairs(span[j], item) > 0)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     private void AddContact(in Entry a, in Entry b)
@@ -370,6 +448,7 @@ public sealed class PhysicsWorld
         public Rigidbody? Body;
         public int ObjectId;
         public bool Trigger;
+        public int LayerBit, IgnoredLayers;
     }
 
     private readonly record struct PairState(int Step, int GenA, int GenB);
@@ -381,6 +460,9 @@ public sealed class PhysicsWorld
 
     private static int ComparePairs(Contact x, Contact y)
     {
+        // Most contacts differ in their object pair: one 64-bit comparison settles them.
+        long ox = ((long)x.IdA << 32) | (uint)x.IdB, oy = ((long)y.IdA << 32) | (uint)y.IdB;
+        if (ox != oy) return ox < oy ? -1 : 1;
         if (x.IdA != y.IdA) return x.IdA < y.IdA ? -1 : 1;
         if (x.IdB != y.IdB) return x.IdB < y.IdB ? -1 : 1;
         if (x.A.Serial != y.A.Serial) return x.A.Serial < y.A.Serial ? -1 : 1;
