@@ -7,14 +7,9 @@ namespace Blockfire.Game;
 public static class ProgressObjects
 {
     /// <summary>Box colour by how full a box is: cool when nearly empty, hot when full.</summary>
-    private static ColorRamp BoxColours() => new(
-        (0f, Rgba.FromHex("#2EC4F1")),
-        (0.5f, Rgba.FromHex("#F7D038")),
-        (1f, Rgba.FromHex("#F0433A")));
-
     /// <summary>A tuning object on every build; only the first of a launch stays.</summary>
     public static Statics BuildTuning() =>
-        new GameObject("Statics").AddComponent(new Statics { obsColor = BoxColours() });
+        new GameObject("Statics").AddComponent(new Statics { obsColor = ObstacleArt.BoxColourRamp() });
 
     /// <summary>The run flow and the progress loader; the run flow's references are set by the screen.</summary>
     public static GameManager BuildRunFlow()

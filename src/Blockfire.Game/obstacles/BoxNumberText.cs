@@ -1,0 +1,26 @@
+namespace Blockfire.Game;
+
+/// <summary>
+/// The texts of box numbers, plain and with the star mark, made once per number and kept: a hit
+/// changes a box's number many times a second, and a new string per hit would be garbage in steady
+/// play. The numbers boxes can carry stay far below <see cref="CachedBelow"/>; larger ones are
+/// made each time. The texts are those of <see cref="AbbrevationUtility.AbbreviateNumber"/>.
+/// </summary>
+internal static class BoxNumberText
+{
+    public const string StarMark = "\n<sprite=10>";
+    public const int CachedBelow = 10000;
+
+    private static readonly string?[] Plain = new string?[CachedBelow];
+    private static readonly string?[] Starred = new string?[CachedBelow];
+
+    public static string Of(int value) =>
+        (uint)value < CachedBelow
+            ? Plain[value] ??= AbbrevationUtility.AbbreviateNumber(value)
+            : AbbrevationUtility.AbbreviateNumber(value);
+
+    public static string WithStar(int value) =>
+        (uint)value < CachedBelow
+            ? Starred[value] ??= Of(value) + StarMark
+            : Of(value) + StarMark;
+}
