@@ -12,16 +12,20 @@ public static class GameScreen
     {
         // The two objects that outlive the screen come first: they are established before anything else wakes.
         ProgressObjects.BuildTuning();
-        AudioObjects.Build();
+        var audio = AudioObjects.Build();
 
         var runFlow = ProgressObjects.BuildRunFlow();
         var cameras = CameraObjects.Build();
-        var stage = StageObjects.Build();
+        var stage = StageObjects.Build(cameras);
         var pooler = ObstacleObjects.Build();
         var score = ScoreObjects.Build(stage.ColorManager);
-        var menus = MenuObjects.Build(runFlow);
-        AudioObjects.BuildMusicSwitchStandIn(); // until the menus carry the sound switch "Music"
-        var hangar = ShipObjects.Build(menus.UIManager);
+        ObstacleField.Build(pooler, score, BoosterObjects.Build());
+        var menus = MenuObjects.Build(runFlow, score);
+        var hangar = ShipObjects.Build(menus.UIManager, menus.Touch, audio.Effects);
+        MenuObjects.WireHangar(menus, hangar);
+        BoosterShipParts.AddToShips(hangar.Spaceships);
+        StageObjects.Connect(stage, pooler, hangar.Spaceships);
+        StageObjects.BuildFrameRateChoice(stage, menus.Main.Menu.Transform);
 
         runFlow.Pooler = pooler;
         runFlow.Touch = menus.Touch;

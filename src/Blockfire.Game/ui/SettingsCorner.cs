@@ -1,0 +1,70 @@
+using Blockfire.Platform;
+using Blockfire.Platform.UI;
+
+namespace Blockfire.Game;
+
+/// <summary>
+/// The settings corner of the upgrade menu: the two level resets, kept behind a small button and
+/// a confirmation, since each one throws away levels the player paid for. A reset that goes
+/// through also re-evaluates the shop's buttons: a level taken back from its cap is buyable again.
+/// </summary>
+public sealed class SettingsCorner : Behaviour
+{
+    public enum PendingReset { None, Power, AttackSpeed }
+
+    public const string PowerQuestion = "Reset POWER to level 1?\nThe levels you bought are lost;\nthe next price stays as it is.";
+    public const string SpeedQuestion = "Reset ATTACK SPEED to level 1?\nThe levels you bought are lost;\nthe next price stays as it is.";
+
+    public UIManager uiManager = null!;
+    public UpgradePanel upgradePanel = null!;
+    /// <summary>The panel with the reset buttons.</summary>
+    public GameObject SettingsPanel = null!;
+    /// <summary>The question asked before a reset acts.</summary>
+    public GameObject ConfirmPanel = null!;
+    public Text ConfirmText = null!;
+
+    public PendingReset Pending { get; private set; }
+
+    public void Open()
+    {
+        Pending = PendingReset.None;
+        ConfirmPanel.SetActive(false);
+        SettingsPanel.SetActive(true);
+    }
+
+    public void Close()
+    {
+        Pending = PendingReset.None;
+        ConfirmPanel.SetActive(false);
+        SettingsPanel.SetActive(false);
+    }
+
+    public void AskResetPow() => Ask(PendingReset.Power, PowerQuestion);
+
+    public void AskResetAs() => Ask(PendingReset.AttackSpeed, SpeedQuestion);
+
+    /// <summary>The player said yes: the asked reset acts, and the corner closes.</summary>
+    public void Confirm()
+    {
+        var pending = Pending;
+        Close();
+        if (pending == PendingReset.None) return;
+        if (pending == PendingReset.Power) uiManager.ResetPow();
+        else uiManager.ResetAs();
+        upgradePanel.ControlUpgradeButtons();
+    }
+
+    /// <summary>The player said no: back to the reset buttons, nothing changed.</summary>
+    public void Cancel()
+    {
+        Pending = PendingReset.None;
+        ConfirmPanel.SetActive(false);
+    }
+
+    private void Ask(PendingReset reset, string question)
+    {
+        Pending = reset;
+        ConfirmText.Value = question;
+        ConfirmPanel.SetActive(true);
+    }
+}
