@@ -6,9 +6,17 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Blockfire.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Blockfire.Bench -- frametime   (the window's frame time; needs a display)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- pacing      (the frame pacer holds each rate; needs a display)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- growth      (an hour of play: only the scenery place lists grow)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- game [min]  (headless game speed and allocations at the busiest level)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow  (the game's start-up and frame time in the window; needs a display)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frametime") return FrameTimeHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "pacing") return StagePacingHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "growth") return StageGrowthHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "game") return GameBenchHarness.RunHeadless(args[1..]);
+        if (args.Length > 0 && args[0] == "gamewindow") return GameBenchHarness.RunWindow(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -53,7 +53,8 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(flat ? new Vector3(0f, 0.5f, 13f) : new Vector3(0f, 1f, 40f), Statics.BoxesSpawnPosition);
         Assert.Equal(flat ? 3f : 6f, statics.BoosterEffectDuration);
         Assert.Equal("", statics.CurrentShipName);
-        Assert.Equal((0, 60), (_h.Runtime.TimeState.VSyncCount, _h.Runtime.TimeState.TargetFrameRate));
+        // The frame pacer lifts the platform's cap once it runs: it paces the frames itself.
+        Assert.Equal((0, 9999), (_h.Runtime.TimeState.VSyncCount, _h.Runtime.TimeState.TargetFrameRate));
         Assert.Equal((720, 1280, true), (_h.Runtime.Display.Width, _h.Runtime.Display.Height, _h.Runtime.Display.FullScreenRequested));
         Assert.Equal(1, _h.Analytics!.InitializeCount);
         Assert.Empty(_h.Analytics.Events);

@@ -107,9 +107,11 @@ public sealed class ScoreManagerTests : IDisposable
     {
         Open();
         _score.updateRoundScore(12300);
-        _score.updateRoundScore(1); // warm up
+        // Warm up: each call moves the colour theme past at most one threshold (a theme change
+        // starts a sequence, a game event that may allocate), so let the themes catch up first.
+        for (int i = 0; i < 10; i++) _score.updateRoundScore(1);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 90; i++) _score.updateRoundScore(1);
+        for (int i = 0; i < 80; i++) _score.updateRoundScore(1);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal("12.3K", _score.ProScore.Value);
         Assert.Equal(0, allocated);

@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Blockfire.Desktop;
+using Blockfire.Game;
+using Blockfire.Platform;
+using Blockfire.Platform.Input;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Bench;
+
+/// <summary>
+/// The whole game, measured.
+///
+/// <c>game [minutes]</c> (headless, default 10 minutes of game time): the game screen at the busiest
+/// level (power 50, attack speed 102) with the three-gun ship, flown with the trial steering so that
+/// the run never ends and the field stays full. It reports game seconds per wall second at 60 and
+/// at 30 frames a second, the managed allocations of quiet frames (no hit, no burst, no line or
+/// pick-up launched) and of busy ones, and the collections of each generation over the run.
+///
+/// <c>gamewindow</c> (needs a display): the desktop program at 720×1280 in a child process, the
+/// autopilot playing, no frame cap: start-up to the end of the first frame, then the median and
+/// 99th percentile frame time and the allocations per frame.
+/// </summary>
+internal static class GameBenchHarness
+{
+    private const string BusyShip = "ship5";
+    private const int WindowWarmup = 240;
+    private const int WindowMeasured = 900;
+
+    public static int RunHeadless(string[] args)
+    {
+        float minutes = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f ? m : 10f;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "Headless game at the busiest level ({0}, power 50, attack speed 102), {1} min of game time:", BusyShip, minutes));
+        var at60 = Simulate(1f / 60f, minutes);
+        var at30 = Simulate(1f / 30f, minutes);
+        foreach (var (fps, r) in new[] { (60, at60), (30, at30) })
+        {
+            Console.WriteLine(string.Format(inv, "  {0} frames/s: {1,8:F0} x real time ({2:F2} s wall)", fps, r.GameSeconds / r.WallSeconds, r.WallSeconds));
+            Console.WriteLine(string.Format(inv, "    quiet frames {0,7}: {1} allocated anything, most {2} B", r.QuietFrames, r.QuietAllocating, r.QuietMax));
+            Console.WriteLine(string.Format(inv, "    busy frames  {0,7}: median {1} B, most {2} B, {3} over 1 KB", r.BusyFrames, r.BusyMedian, r.BusyMax, r.BusyOverKilobyte));
+            Console.WriteLine(string.Format(inv, "    collections  gen0 {0}, gen1 {1}, gen2 {2}; {3} lines launched", r.Gen0, r.Gen1, r.Gen2, r.Lines));
+        }
+
+        bool ok = at60.QuietAllocating == 0 && at60.Gen1 == 0 && at60.Gen2 == 0 && at60.BusyOverKilobyte == 0;
+        Console.WriteLine(ok ? "  allocation targets met" : "  allocation targets NOT met");
+        return ok ? 0 : 1;
+    }
+
+    private readonly record struct SimResult(
+        double GameSeconds, double WallSeconds, int QuietFrames, int QuietAllocating, long QuietMax,
+        int BusyFrames, long BusyMedian, long BusyMax, int BusyOverKilobyte, int Gen0, int Gen1, int Gen2, int Lines);
+
+    private static SimResult Simulate(float frameTime, float minutes)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("PowerUpgrade", 50);
+        store.SetInt("SpeedUpgrade", 102);
+        store.SetInt(BusyShip, 1);
+        store.SetString("LastPlayedShip", BusyShip);
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch(store);
+        GameScreens.Register(h.Runtime);
+        h.FrameTime = frameTime;
+        h.Load(GameScreens.StartUp);
+        h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
+        h.Step();
+        FlyWithTrialSteering(h);
+        h.TouchDown(new Vector2(360f, 900f));
+        h.Step();
+        h.TouchUp();
+        h.Step();
+
+        var score = h.Runtime.FindObjectOfType<ScoreManager>()!;
+        var pooler = h.Runtime.FindObjectOfType<ObstaclePooling>()!;
+        // A minute of warm-up: every pool touched, every path jitted.
+        int warmup = (int)(60f / frameTime);
+        for (int i = 0; i < warmup; i++) Step(h, i);
+
+        int frames = (int)(minutes * 60f / frameTime);
+        var busy = new List<long>(frames);
+        int quiet = 0, quietAllocating = 0;
+        long quietMax = 0;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        int lines = pooler.PatternsGenerated;
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            int scoreBefore = ScoreManager.RoundScore;
+            int linesBefore = pooler.PatternsGenerated;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step(h, warmup + i);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (ScoreManager.RoundScore != scoreBefore || pooler.PatternsGenerated != linesBefore) busy.Add(allocated);
+            else
+            {
+                quiet++;
+                if (allocated > 0) quietAllocating++;
+                quietMax = Math.Max(quietMax, allocated);
+            }
+        }
+
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+        busy.Sort();
+        GC.KeepAlive(score);
+        return new SimResult(
+            frames * (double)frameTime, wallSeconds, quiet, quietAllocating, quietMax,
+            busy.Count, busy.Count > 0 ? busy[busy.Count / 2] : 0, busy.Count > 0 ? busy[^1] : 0, busy.Count(b => b > 1024),
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, pooler.PatternsGenerated - lines);
+    }
+
+    // Across the track and back every few seconds, like a player sweeping the lanes.
+    private static void Step(HeadlessRuntime h, int frame)
+    {
+        h.Stick = MathF.Sin(frame * 0.01f);
+        h.Step();
+    }
+
+    /// <summary>The chosen ship's contacts off: its steering swapped for the trial steering before its first frame.</summary>
+    private static void FlyWithTrialSteering(HeadlessRuntime h)
+    {
+        var hangar = h.Runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true)!;
+        int index = hangar.Spaceships.FindIndex(s => s.Name == BusyShip);
+        hangar.CurrentIndex = index;
+        hangar.middle_Ship = hangar.Spaceships[index];
+        var ship = hangar.Spaceships[index];
+        var swipe = ship.GetComponent<SwipeControlls>()!;
+        hangar.ChooseSpaceship();
+        swipe.Enabled = false;
+        ship.AddComponent(new Test
+        {
+            TouchSpeed = swipe.TouchSpeed,
+            UI_manager = swipe.UI_manager,
+            touch = swipe.touch,
+            t_distance = swipe.t_distance,
+            swipePath = swipe.swipePath,
+            hasShield = swipe.hasShield,
+            Sheild = swipe.Sheild,
+            myBlast = swipe.myBlast,
+        });
+        swipe.myBlast.Enabled = true;
+        h.Step();
+    }
+
+    // ------------------------------------------------------------------ the window
+
+    public static int RunWindow(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "child") return MeasureWindow();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("gamewindow: needs a display (run it under xvfb-run)");
+            return 2;
+        }
+
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(GameBenchHarness).Assembly.Location);
+        info.ArgumentList.Add("gamewindow");
+        info.ArgumentList.Add("child");
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(entireProcessTree: true);
+            Console.Error.WriteLine("gamewindow: the child did not finish within 5 minutes");
+            return 1;
+        }
+
+        Console.Write(output);
+        return p.ExitCode;
+    }
+
+    private static int MeasureWindow()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        string data = Path.Combine(Path.GetTempPath(), "blockfire-bench-" + Guid.NewGuid().ToString("N"));
+        string[] args = ["--size", "720x1280", "--mute", "--data-dir", data, "--autoplay", "--seed", "5"];
+        if (!DesktopOptions.TryParse(args, out var options, out string error)) throw new InvalidOperationException(error);
+        using var app = DesktopApp.Start(options, out int code) ?? throw new InvalidOperationException($"the program did not start ({code})");
+        double first = app.BeginFrame();
+        app.Runtime.Frame(first);
+        double startup = (DateTime.UtcNow - started).TotalMilliseconds;
+
+        var times = new double[WindowMeasured];
+        long bytes = 0;
+        for (int i = 0; i < WindowWarmup + WindowMeasured; i++)
+        {
+            // As fast as the display lets it: the game's own pacing is lifted every frame (it sets it at each load).
+            app.Runtime.TimeState.TargetFrameRate = -1;
+            app.Runtime.TimeState.VSyncCount = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            double dt = app.BeginFrame();
+            app.Runtime.Frame(dt);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i < WindowWarmup) continue;
+            times[i - WindowWarmup] = ms;
+            bytes += allocated;
+        }
+
+        app.Shutdown();
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        Console.WriteLine("The game in the window at 720x1280, the autopilot playing, no frame cap:");
+        Console.WriteLine(string.Format(inv, "  start-up to the end of the first frame {0,8:F0} ms", startup));
+        Console.WriteLine(string.Format(inv, "  frame time  median {0,7:F2} ms   p99 {1,7:F2} ms   ({2} frames after {3} of warm-up)", median, p99, WindowMeasured, WindowWarmup));
+        Console.WriteLine(string.Format(inv, "  allocated   {0} B/frame on average", bytes / WindowMeasured));
+        return 0;
+    }
+}
