@@ -17,6 +17,10 @@ internal sealed class DesktopSettings
     public int WindowWidth { get; set; } = DefaultWidth;
     public int WindowHeight { get; set; } = DefaultHeight;
     public bool FullScreen { get; set; }
+    /// <summary>The frame rate chosen in the main menu (30, 50, 60 or 100); 0 = never chosen.</summary>
+    public int FrameRate { get; set; }
+
+    private static readonly int[] FrameRates = { 30, 50, 60, 100 };
 
     public static DesktopSettings Load(string path)
     {
@@ -49,6 +53,11 @@ internal sealed class DesktopSettings
             if (root.TryGetProperty("fullScreen", out var fs))
             {
                 if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) settings.FullScreen = fs.GetBoolean();
+                else odd = true;
+            }
+            if (root.TryGetProperty("frameRate", out var fr))
+            {
+                if (fr.ValueKind == JsonValueKind.Number && fr.TryGetInt32(out int rate) && Array.IndexOf(FrameRates, rate) >= 0) settings.FrameRate = rate;
                 else odd = true;
             }
             if (odd) DevLog.Write($"desktop settings: {path} holds odd values; those are back at their defaults");
@@ -86,6 +95,7 @@ internal sealed class DesktopSettings
                     json.WriteNumber("windowWidth", WindowWidth);
                     json.WriteNumber("windowHeight", WindowHeight);
                     json.WriteBoolean("fullScreen", FullScreen);
+                    if (FrameRate > 0) json.WriteNumber("frameRate", FrameRate);
                     json.WriteEndObject();
                 }
                 stream.Flush(flushToDisk: true);

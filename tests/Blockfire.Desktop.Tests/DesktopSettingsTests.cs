@@ -10,9 +10,9 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void Settings_survive_a_save_and_a_load()
     {
-        new DesktopSettings { WindowWidth = 601, WindowHeight = 1001, FullScreen = true }.Save(FilePath);
+        new DesktopSettings { WindowWidth = 601, WindowHeight = 1001, FullScreen = true, FrameRate = 50 }.Save(FilePath);
         var back = DesktopSettings.Load(FilePath);
-        Assert.Equal((601, 1001, true), (back.WindowWidth, back.WindowHeight, back.FullScreen));
+        Assert.Equal((601, 1001, true, 50), (back.WindowWidth, back.WindowHeight, back.FullScreen, back.FrameRate));
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
@@ -28,6 +28,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"windowWidth\": -5, \"windowHeight\": \"big\", \"fullScreen\": 3}")]
     [InlineData("{\"windowWidth\": 99999999999}")]
+    [InlineData("{\"frameRate\": 45}")]
     public void A_damaged_file_gives_the_defaults_and_one_log_line(string content)
     {
         Directory.CreateDirectory(_folder);
