@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Blockfire.Desktop.Audio;
+using Blockfire.Desktop.Autoplay;
 using Blockfire.Desktop.Input;
 using Blockfire.Desktop.Rendering;
 using Blockfire.Desktop.Screens;
@@ -35,6 +36,7 @@ internal sealed class DesktopApp : IDisposable
     private GameWindow? _window;
     private RaylibAudioBackend? _audio;
     private FrameRenderer? _renderer;
+    private AutoplayHost? _autoplay;
     private double _lastFrameStart;
     private int _framesRun;
     private volatile bool _interrupted;
@@ -131,10 +133,16 @@ internal sealed class DesktopApp : IDisposable
         _renderer = new FrameRenderer(_options.ShowFrameTime ? new FrameTimeOverlay(_clock) : null);
         Runtime.Renderer = _renderer;
         var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime));
-        Runtime.InputSource = input;
+        // The autopilot wraps the player's input: it plays with --autoplay, else it waits as the attract mode.
+        var activity = new PlayerActivity();
+        _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any);
+        Runtime.InputSource = _autoplay.Input;
         _renderer.Input = input.Mapper;
 
         ScreenCatalog.BeforeEveryLoad(Runtime, FixSurfaceForLoad);
+        // The frame rate picked in the menu outlives the launch; the pacer reads it on every rebuilt screen.
+        Runtime.Display.PreferredFrameRate = _settings.FrameRate;
+        Runtime.Cameras.Shake.Level = _settings.ScreenShake;
         try
         {
             Runtime.LoadNow(_startScreen);
@@ -173,6 +181,7 @@ internal sealed class DesktopApp : IDisposable
         _lastFrameStart = now;
         _framesRun++;
         Window.BeginFrame(Runtime.TimeState);
+        _autoplay?.BetweenFrames(dt);
         return dt;
     }
 
@@ -184,6 +193,9 @@ internal sealed class DesktopApp : IDisposable
         int code = ExitOk;
         if (_options.ScreenshotPath is { } shot && _renderer != null && !_renderer.SaveScreenshot(shot)) code = ExitFailure;
         Runtime.Shutdown();
+        float rate = Runtime.Display.PreferredFrameRate;
+        if (rate > 0f) _settings.FrameRate = (int)MathF.Round(rate);
+        _settings.ScreenShake = Runtime.Cameras.Shake.Level;
         _settings.Save(_settingsPath);
         DevLog.Write($"Blockfire closed after {_framesRun} frames");
         return code;

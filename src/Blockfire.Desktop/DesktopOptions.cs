@@ -18,6 +18,10 @@ internal sealed class DesktopOptions
           --fullscreen         start in full screen (F11 toggles it)
           --mute               no sound
           --fps                show the frame time
+          --autoplay           the autopilot plays, on the data folder's progress (soak tests, demos)
+          --autoplay-run-seconds N
+                               with --autoplay: seconds of a run before the pilot gives up (default 120)
+          --autoplay-runs N    with --autoplay: quit once N runs have ended and the next menu is up
           --help               show this text
         """;
 
@@ -31,6 +35,9 @@ internal sealed class DesktopOptions
     public bool FullScreen { get; private set; }
     public bool Mute { get; private set; }
     public bool ShowFrameTime { get; private set; }
+    public bool Autoplay { get; private set; }
+    public float AutoplayRunSeconds { get; private set; } = Blockfire.Game.Autopilot.DefaultRunSeconds;
+    public int? AutoplayRuns { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; false with a message for the player when they make no sense.</summary>
@@ -38,6 +45,7 @@ internal sealed class DesktopOptions
     {
         options = new DesktopOptions();
         error = "";
+        bool autoplayTuned = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -63,6 +71,30 @@ internal sealed class DesktopOptions
                     break;
                 case "--fps":
                     options.ShowFrameTime = true;
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--autoplay-run-seconds":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string runSeconds, out error)) return false;
+                    if (!float.TryParse(runSeconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float rs)
+                        || !float.IsFinite(rs) || rs <= 0f)
+                    {
+                        error = $"--autoplay-run-seconds needs a number of seconds above 0, not '{runSeconds}'";
+                        return false;
+                    }
+                    options.AutoplayRunSeconds = rs;
+                    autoplayTuned = true;
+                    break;
+                case "--autoplay-runs":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string runs, out error)) return false;
+                    if (!int.TryParse(runs, NumberStyles.None, CultureInfo.InvariantCulture, out int r) || r < 1)
+                    {
+                        error = $"--autoplay-runs needs a whole number of runs of at least 1, not '{runs}'";
+                        return false;
+                    }
+                    options.AutoplayRuns = r;
+                    autoplayTuned = true;
                     break;
                 case "--screen":
                     if (!TakeValue(args, ref i, name, inlineValue, out string screen, out error)) return false;
@@ -110,6 +142,11 @@ internal sealed class DesktopOptions
                         : $"unexpected argument '{arg}'";
                     return false;
             }
+        }
+        if (!options.Autoplay && autoplayTuned)
+        {
+            error = "--autoplay-run-seconds and --autoplay-runs go with --autoplay";
+            return false;
         }
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Rendering;
 
 namespace Blockfire.Desktop;
 
@@ -21,6 +22,11 @@ internal sealed class DesktopSettings
     public int FrameRate { get; set; }
 
     private static readonly int[] FrameRates = { 30, 50, 60, 100 };
+
+    /// <summary>How much the view shakes at the game's blows, chosen in the game's settings corner.</summary>
+    public ScreenShakeLevel ScreenShake { get; set; } = ScreenShakeLevel.Full;
+
+    private static readonly string[] ShakeNames = ["full", "reduced", "off"];
 
     public static DesktopSettings Load(string path)
     {
@@ -60,6 +66,12 @@ internal sealed class DesktopSettings
                 if (fr.ValueKind == JsonValueKind.Number && fr.TryGetInt32(out int rate) && Array.IndexOf(FrameRates, rate) >= 0) settings.FrameRate = rate;
                 else odd = true;
             }
+            if (root.TryGetProperty("screenShake", out var sh))
+            {
+                int level = sh.ValueKind == JsonValueKind.String ? Array.IndexOf(ShakeNames, sh.GetString()) : -1;
+                if (level >= 0) settings.ScreenShake = (ScreenShakeLevel)level;
+                else odd = true;
+            }
             if (odd) DevLog.Write($"desktop settings: {path} holds odd values; those are back at their defaults");
         }
         catch (JsonException e)
@@ -96,6 +108,7 @@ internal sealed class DesktopSettings
                     json.WriteNumber("windowHeight", WindowHeight);
                     json.WriteBoolean("fullScreen", FullScreen);
                     if (FrameRate > 0) json.WriteNumber("frameRate", FrameRate);
+                    json.WriteString("screenShake", (uint)ScreenShake < (uint)ShakeNames.Length ? ShakeNames[(int)ScreenShake] : ShakeNames[0]);
                     json.WriteEndObject();
                 }
                 stream.Flush(flushToDisk: true);

@@ -47,7 +47,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         EnsureTargets(runtime.Display.Width, runtime.Display.Height);
         Letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _width, _height);
 
-        // 3D pass
+        // 3D pass, the view shaken by the last blows (the game's camera stays put)
+        _sceneRenderer.CameraOffset = runtime.Cameras.Shake.Offset;
         Raylib.BeginTextureMode(_scene);
         _sceneRenderer.Draw(runtime);
         Raylib.EndTextureMode();

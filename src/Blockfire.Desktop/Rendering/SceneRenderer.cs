@@ -64,9 +64,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Offset added to the camera's position this frame (screen shake belongs to the window, not to the camera).</summary>
     public Vector3 CameraOffset { get; set; }
 
+    // Real time of the frame being drawn, for the renderers' hit flashes.
+    private double _now;
+
     /// <summary>Draws the scene; call between BeginTextureMode and EndTextureMode of the scene texture.</summary>
     public void Draw(Runtime runtime)
     {
+        _now = runtime.TimeState.RealtimeSinceStartup;
         var camera = runtime.Cameras.Main;
         var bg = camera?.BackgroundColor ?? new Rgba(0.05f, 0.05f, 0.08f);
         var clear = GpuCache.ColorOf(bg);
@@ -186,6 +190,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var kind = material?.Shader ?? ShaderKind.Lit;
         Rgba color = mr.ResolveBaseColor();
         Rgba emission = mr.ResolveEmission();
+        float flash = mr.FlashAmount(_now);
+        if (flash > 0f)
+        {
+            color = Rgba.Lerp(color, Rgba.White, flash * 0.8f);
+            emission = Rgba.Lerp(emission, Rgba.White, flash * 0.5f);
+        }
         float lit = kind == ShaderKind.Lit || kind == ShaderKind.Transparent ? 1f : 0f;
         float glow = 0f;
         if (kind == ShaderKind.Glow)

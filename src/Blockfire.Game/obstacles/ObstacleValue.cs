@@ -124,6 +124,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
             destroyed = true;
             if (ExplodeMainPs != null) ExplodeMainPs.StartColor = startColor;
             PlayBurstSound();
+            GameFeel.BoxBurst(percent / 100f);
             if (ExplodePs != null)
             {
                 ExplodePs.Transform.Position = Transform.Position;
@@ -136,6 +137,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
         {
             setColorBasedOnValue();
             SetText(Star ? BoxNumberText.WithStar(value) : BoxNumberText.Of(value));
+            renderer?.Flash();
         }
     }
 
@@ -148,6 +150,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
     {
         if (!Star) return;
         Star = false;
+        GameFeel.StarBursts();
         if (textMesh != null) textMesh.FontSize = Normal_FontSize;
 
         int sum = 0;
@@ -178,6 +181,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
     {
         if (destroyed) return;
         destroyed = true;
+        GameFeel.BoxBurst(percent / 100f);
         StarExplosionController?.ApplyStarExplosions(GameObject);
         _ScoreManager?.GetBombScore(value);
         if (Star)

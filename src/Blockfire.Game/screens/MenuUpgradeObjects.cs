@@ -105,9 +105,11 @@ public static class MenuUpgradeObjects
         var parent = menu.Transform;
         var panel = FullPanel("SettingsPanel", parent, new Rgba(0f, 0f, 0f, 0.6f), blocksTouches: true, active: false);
         var p = panel.Transform;
-        var card = Picture("SettingsCard", p, UiSprites.Get(UiSprites.DialogCard), UiAnchor.Center, Vector2.Zero, new Vector2(880f, 760f)).Transform;
-        Label("SettingsTitle", card, "SETTINGS", UiAnchor.Center, new Vector2(0f, 290f), new Vector2(800f, 100f), 72f, TextLight, bold: true);
-        Label("SettingsNote", card, "A reset gives back no points.", UiAnchor.Center, new Vector2(0f, 200f), new Vector2(800f, 70f), 42f, TextDim);
+        var card = Picture("SettingsCard", p, UiSprites.Get(UiSprites.DialogCard), UiAnchor.Center, Vector2.Zero, new Vector2(880f, 960f)).Transform;
+        Label("SettingsTitle", card, "SETTINGS", UiAnchor.Center, new Vector2(0f, 380f), new Vector2(800f, 100f), 72f, TextLight, bold: true);
+        var shake = FaceButton("ScreenShakeBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 240f),
+            new Vector2(660f, 150f), SettingsCorner.ShakeFull, 46f);
+        Label("SettingsNote", card, "A reset gives back no points.", UiAnchor.Center, new Vector2(0f, 105f), new Vector2(800f, 70f), 42f, TextDim);
 
         var confirm = FullPanel("ConfirmPanel", parent, new Rgba(0f, 0f, 0f, 0.55f), blocksTouches: true, active: false);
         var corner = menu.AddComponent(new SettingsCorner
@@ -118,11 +120,13 @@ public static class MenuUpgradeObjects
             ConfirmPanel = confirm.GameObject,
         });
 
-        FaceButton("ResetPowBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, 60f),
+        shake.AddListener(corner.CycleScreenShake);
+        corner.ScreenShakeText = shake.GetComponentInChildren<Text>(includeInactive: true);
+        FaceButton("ResetPowBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -30f),
             new Vector2(660f, 150f), "RESET POWER", 52f, corner.AskResetPow);
-        FaceButton("ResetAsBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -115f),
+        FaceButton("ResetAsBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -200f),
             new Vector2(660f, 150f), "RESET ATTACK SPEED", 52f, corner.AskResetAs);
-        FaceButton("CloseSettingsBtn", card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -280f),
+        FaceButton("CloseSettingsBtn", card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -370f),
             new Vector2(420f, 130f), "CLOSE", 52f, corner.Close);
 
         var c = confirm.Transform;

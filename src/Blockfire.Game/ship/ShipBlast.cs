@@ -96,6 +96,7 @@ public sealed class ShipBlast : Behaviour
         myShipSound?.Stop();
         if (Renderer != null) Renderer.Enabled = false;
         Blast?.Play();
+        GameFeel.ShipIsDestroyed();
         yield return _loseMenuDelay;
         UI_manager.BringUpLoseMenu();
         GameObject.SetActive(false);

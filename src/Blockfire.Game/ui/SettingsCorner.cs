@@ -1,4 +1,5 @@
 using Blockfire.Platform;
+using Blockfire.Platform.Rendering;
 using Blockfire.Platform.UI;
 
 namespace Blockfire.Game;
@@ -22,11 +23,14 @@ public sealed class SettingsCorner : Behaviour
     /// <summary>The question asked before a reset acts.</summary>
     public GameObject ConfirmPanel = null!;
     public Text ConfirmText = null!;
+    /// <summary>The caption of the screen-shake switch (full, reduced, off).</summary>
+    public Text? ScreenShakeText;
 
     public PendingReset Pending { get; private set; }
 
     public void Open()
     {
+        ShowScreenShake();
         Pending = PendingReset.None;
         ConfirmPanel.SetActive(false);
         SettingsPanel.SetActive(true);
@@ -60,6 +64,35 @@ public sealed class SettingsCorner : Behaviour
         Pending = PendingReset.None;
         ConfirmPanel.SetActive(false);
     }
+
+    /// <summary>The screen-shake switch: full, reduced, off, and round again. The window keeps the choice.</summary>
+    public void CycleScreenShake()
+    {
+        var shake = GameObject.Runtime.Cameras.Shake;
+        shake.Level = shake.Level switch
+        {
+            ScreenShakeLevel.Full => ScreenShakeLevel.Reduced,
+            ScreenShakeLevel.Reduced => ScreenShakeLevel.Off,
+            _ => ScreenShakeLevel.Full,
+        };
+        if (shake.Level == ScreenShakeLevel.Off) shake.Clear();
+        ShowScreenShake();
+    }
+
+    public void ShowScreenShake()
+    {
+        if (ScreenShakeText == null) return;
+        ScreenShakeText.Value = GameObject.Runtime.Cameras.Shake.Level switch
+        {
+            ScreenShakeLevel.Full => ShakeFull,
+            ScreenShakeLevel.Reduced => ShakeReduced,
+            _ => ShakeOff,
+        };
+    }
+
+    public const string ShakeFull = "SCREEN SHAKE: FULL";
+    public const string ShakeReduced = "SCREEN SHAKE: REDUCED";
+    public const string ShakeOff = "SCREEN SHAKE: OFF";
 
     private void Ask(PendingReset reset, string question)
     {

@@ -72,6 +72,9 @@ public sealed class CameraSystem
     /// <summary>The most recently enabled live vignette.</summary>
     public Vignette? ActiveVignette => _vignettes.Count > 0 ? _vignettes[^1] : null;
 
+    /// <summary>The shake of the drawn view (the renderer applies it; the main camera never moves with it).</summary>
+    public ViewShake Shake { get; } = new();
+
     /// <summary>At the next step the main camera jumps to the live camera: no blend, and a running blend ends.</summary>
     public void Cut() => _cutRequested = true;
 
@@ -85,6 +88,7 @@ public sealed class CameraSystem
     /// <summary>After LateUpdate: picks the live virtual camera and blends the main camera towards it.</summary>
     internal void LateStep(float unscaledDt)
     {
+        Shake.Step(unscaledDt);
         float dt = UseUnscaledTime ? unscaledDt : unscaledDt * _runtime.TimeState.TimeScale;
 
         for (int i = 0; i < _virtualCameras.Count; i++)

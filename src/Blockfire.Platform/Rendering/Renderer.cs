@@ -18,6 +18,20 @@ public abstract class Renderer : Component
     /// <summary>Whether the glow pass picks it up (it still needs an emissive material to glow).</summary>
     public bool CastGlow { get; set; } = true;
 
+    /// <summary>
+    /// A brief whitening of what this renderer draws (a hit), in real seconds since start-up until
+    /// which it lasts. Drawing only: nothing of the game reads it.
+    /// </summary>
+    public double FlashUntil { get; private set; }
+
+    public const float FlashSeconds = 0.07f;
+
+    /// <summary>Whitens what it draws for a moment.</summary>
+    public void Flash(float seconds = FlashSeconds) => FlashUntil = GameObject.Runtime.TimeState.RealtimeSinceStartup + seconds;
+
+    /// <summary>How white to draw it now: 1 at the start of a flash, fading to 0.</summary>
+    public float FlashAmount(double now) => now >= FlashUntil ? 0f : MathX.Clamp01((float)((FlashUntil - now) / FlashSeconds));
+
     /// <summary>Whether there is anything to draw at all (a mesh, a text).</summary>
     public abstract bool HasGeometry { get; }
 

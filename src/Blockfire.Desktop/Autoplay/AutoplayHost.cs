@@ -1,0 +1,72 @@
+using Blockfire.Game;
+using Blockfire.Platform;
+using Blockfire.Platform.Diagnostics;
+
+namespace Blockfire.Desktop.Autoplay;
+
+/// <summary>
+/// The autopilot in the program. With <c>--autoplay</c> it plays from the first frame on the data
+/// folder's progress (and quits after <c>--autoplay-runs</c> runs); otherwise it waits as the
+/// attract mode, which shows the game after a while without input and hands back at any input.
+/// Either way it is the runtime's input source, wrapping the player's.
+/// </summary>
+internal sealed class AutoplayHost
+{
+    /// <summary>Seconds the menu after the last run stays up before the program quits (its cues play in).</summary>
+    public const float SettleSeconds = 1.5f;
+
+    private readonly Runtime _runtime;
+    private readonly Autopilot _pilot;
+    private readonly AttractMode? _attract;
+    private readonly Func<bool>? _otherInput;
+    private readonly int? _runs;
+    private float _settled;
+
+    public AutoplayHost(DesktopOptions options, Runtime runtime, IInputSource player, Func<bool>? otherInput)
+    {
+        _runtime = runtime;
+        _otherInput = otherInput;
+        _pilot = new Autopilot(player) { RunSeconds = options.AutoplayRunSeconds };
+        if (options.Autoplay)
+        {
+            _runs = options.AutoplayRuns;
+            DevLog.Write($"autoplay: the pilot plays (a run lasts at most {options.AutoplayRunSeconds} s{(_runs is { } n ? $"; quits after {n} runs" : "")})");
+        }
+        else
+        {
+            _attract = new AttractMode(runtime, _pilot);
+        }
+    }
+
+    public IInputSource Input => _pilot;
+
+    private bool MenuOnShow()
+    {
+        if (_runtime.ActiveScreenIndex != GameScreens.Game) return false;
+        var menus = _runtime.FindObjectOfType<UIManager>();
+        return menus != null && (menus.upgradeMenu.ActiveSelf || menus.mainMenu.ActiveSelf);
+    }
+
+    public Autopilot Pilot => _pilot;
+
+    /// <summary>Before each frame, with the real seconds the last one took.</summary>
+    public void BetweenFrames(double seconds)
+    {
+        float dt = (float)Math.Clamp(seconds, 0, TimeState.MaxFrameTime);
+        if (_attract != null)
+        {
+            _attract.BetweenFrames(dt, _otherInput?.Invoke() ?? false);
+            return;
+        }
+
+        if (_runs is not { } runs || _pilot.RunsLost < runs) return;
+        // Enough runs: the pilot lets go, so the menu that follows stays up, and the program quits
+        // once it has been on show a moment.
+        _pilot.Engaged = false;
+        if (!MenuOnShow()) return;
+        _settled += dt;
+        if (_settled < SettleSeconds || _runtime.QuitRequested) return;
+        DevLog.Write($"autoplay: {_pilot.RunsLost} runs played; quitting");
+        _runtime.QuitRequested = true;
+    }
+}

@@ -1,0 +1,40 @@
+using Blockfire.Platform;
+using Blockfire.Platform.Analytics;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Game;
+
+/// <summary>
+/// Starts the game over inside a running program as if the process had just started: every
+/// object goes, the ones kept across screen loads included, every class-wide value is put back,
+/// the given store and analytics take over, and the start-up screen loads. Between frames only.
+/// </summary>
+public static class FreshLaunch
+{
+    public static void Run(Runtime runtime, ISettingsStore store, IAnalytics analytics)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(analytics);
+        if (runtime.Phase != FramePhase.Idle) throw new InvalidOperationException("A fresh launch happens between frames.");
+
+        // Whatever the old game wrote reaches its own store before the other one takes over.
+        runtime.FlushStore();
+
+        var objects = runtime.Objects;
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed && o.Transform.Parent == null) GameObject.Destroy(o);
+        }
+
+        ClassWide.ResetAll();
+        runtime.Store = store;
+        runtime.Analytics = analytics;
+        runtime.TimeState.TimeScale = 1f;
+        runtime.Input.Release();
+        runtime.LoadNow(GameScreens.StartUp);
+        DevLog.Write("The game starts afresh");
+    }
+}

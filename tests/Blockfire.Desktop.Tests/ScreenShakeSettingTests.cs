@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Rendering;
+
+namespace Blockfire.Desktop.Tests;
+
+/// <summary>The screen-shake choice in the desktop settings file: read, written, and kept by the program.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreenShakeSettingTests(VirtualScreen screen) : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-shake-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_folder, DesktopSettings.FileName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(ScreenShakeLevel.Full, "full")]
+    [InlineData(ScreenShakeLevel.Reduced, "reduced")]
+    [InlineData(ScreenShakeLevel.Off, "off")]
+    public void The_choice_is_written_by_name_and_read_back(ScreenShakeLevel level, string name)
+    {
+        new DesktopSettings { ScreenShake = level }.Save(FilePath);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(name, json.RootElement.GetProperty("screenShake").GetString());
+        Assert.Equal(level, DesktopSettings.Load(FilePath).ScreenShake);
+    }
+
+    [Theory]
+    [InlineData("{\"screenShake\": \"wobbly\"}")]
+    [InlineData("{\"screenShake\": 2}")]
+    public void An_odd_choice_is_full_shake_with_one_log_line(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, content);
+        using var log = DevLog.Capture();
+
+        Assert.Equal(ScreenShakeLevel.Full, DesktopSettings.Load(FilePath).ScreenShake);
+        Assert.Single(log.Lines, l => l.StartsWith("desktop settings:", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void The_program_keeps_the_choice_across_a_launch()
+    {
+        using var program = new DesktopProcess();
+        Directory.CreateDirectory(program.DataDir);
+        File.WriteAllText(Path.Combine(program.DataDir, DesktopSettings.FileName), "{\"screenShake\": \"reduced\"}");
+
+        var result = program.Run(screen.Display, "--frames", "5", "--data-dir", program.DataDir);
+
+        Assert.True(result.ExitCode == 0, result.StdErr);
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(program.DataDir, DesktopSettings.FileName)));
+        Assert.Equal("reduced", json.RootElement.GetProperty("screenShake").GetString());
+    }
+}
