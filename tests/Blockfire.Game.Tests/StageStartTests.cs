@@ -91,7 +91,7 @@ public sealed class StageStartTests : IDisposable
         Assert.False(steering.disabledGun);
         _h.StepUntil(() => steering.disabledGun, 60 * 60);
         Assert.True(steering.disabledGun);
-        Assert.InRange(stage.Transform.Position.Z, -47f, -42f);
+        Assert.InRange(stage.Transform.Position.Z, -49.5f, -46.5f);
         Assert.False(Emitting(ship));
 
         // Off all the way to z −51, on from there.

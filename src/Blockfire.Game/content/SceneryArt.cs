@@ -23,8 +23,9 @@ public static class SceneryArt
     /// <summary>The take-off platform, in the starting stage's own units: 7 wide, from z −20 to 12.</summary>
     // The stage is a runway ahead of its origin: the ship, 12.5 units in front of the origin's resting
     // place, rides it until the front edge passes it, just before the stage has moved back to z −51
-    // and the guns resume, so the pause at take-off is short and the first lines meet firing guns.
-    public const float StageHalfWidth = 3.5f, StageBack = -15f, StageFront = 42.5f, StageThickness = 0.3f;
+    // and the guns resume (at about z −49.5), so the pause at take-off is short in either view and the
+    // lines meet firing guns.
+    public const float StageHalfWidth = 3.5f, StageBack = -15f, StageFront = 47.5f, StageThickness = 0.3f;
 
     /// <summary>The road: five lanes and a margin, from behind the camera to past the farthest tower.</summary>
     public const float RoadHalfWidth = 2.75f, RoadBack = -30f, RoadFront = 230f;

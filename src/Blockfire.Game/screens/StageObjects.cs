@@ -29,8 +29,8 @@ public static class StageObjects
 
     /// <summary>
     /// The take-off volume, in the stage's units: a band across the runway's front edge. The ship
-    /// touches it when the stage has moved back to about z −44 (its guns pause) and the guns resume
-    /// at z −51, so the pause lasts about a second in the perspective view. A volume over the whole
+    /// touches it when the stage has moved back to about z −49.5 (its guns pause) and the guns resume
+    /// at z −51: a quarter of a second in the perspective view, about half a second in the flat one. A volume over the whole
     /// runway would pause the guns from the stage's first frame for ten seconds or more, and the
     /// first lines would reach a ship that cannot fire.
     /// </summary>
