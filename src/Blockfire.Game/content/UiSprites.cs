@@ -1,3 +1,4 @@
+using static Blockfire.Game.Content.SpriteShapes;
 using Blockfire.Platform;
 using Blockfire.Platform.Rendering;
 
@@ -309,39 +310,7 @@ public static class UiSprites
     private static float RoundedBox(float x, float y, float halfWidth, float halfHeight, float radius) =>
         Box(x, y, halfWidth - radius, halfHeight - radius) - radius;
 
-    private static float Box(float x, float y, float halfWidth, float halfHeight)
-    {
-        float qx = MathF.Abs(x) - halfWidth, qy = MathF.Abs(y) - halfHeight;
-        return Length(MathF.Max(qx, 0f), MathF.Max(qy, 0f)) + MathF.Min(MathF.Max(qx, qy), 0f);
-    }
-
-    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
-    {
-        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        float k = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
-        return Length(px - dx * k, py - dy * k);
-    }
-
-    private static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
-
-    /// <summary>How much of a pixel a shape covers, from its distance: a one-pixel soft edge.</summary>
-    private static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
-
     private static Rgba Mix(Rgba a, Rgba b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-    /// <summary><paramref name="top"/> at <paramref name="amount"/> of its alpha over <paramref name="under"/>.</summary>
-    private static Rgba Over(Rgba under, Rgba top, float amount)
-    {
-        float a = top.A * amount;
-        if (a <= 0f) return under;
-        float outA = a + under.A * (1f - a);
-        if (outA <= 0f) return Rgba.Clear;
-        float k = under.A * (1f - a);
-        return new Rgba(
-            (top.R * a + under.R * k) / outA,
-            (top.G * a + under.G * k) / outA,
-            (top.B * a + under.B * k) / outA,
-            outA);
-    }
 }
