@@ -5,6 +5,7 @@ using Blockfire.Desktop.Input;
 using Blockfire.Desktop.Rendering;
 using Blockfire.Desktop.Screens;
 using Blockfire.Desktop.Window;
+using Blockfire.Game;
 using Blockfire.Platform;
 using Blockfire.Platform.Analytics;
 using Blockfire.Platform.Diagnostics;
@@ -72,6 +73,7 @@ internal sealed class DesktopApp : IDisposable
         exitCode = ExitOk;
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DevLog.Configure(toStdErr: true, Path.Combine(dataDir, DevLog.FileName));
+        DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}");
 
         // A wrong screen name is a usage error: found out before any device is opened.
         if (options.Screen != null)
@@ -132,7 +134,7 @@ internal sealed class DesktopApp : IDisposable
 
         _renderer = new FrameRenderer(_options.ShowFrameTime ? new FrameTimeOverlay(_clock) : null);
         Runtime.Renderer = _renderer;
-        var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime));
+        var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime), new DeveloperKeys(_options.Dev, Statics.BuildGameMode));
         // The autopilot wraps the player's input: it plays with --autoplay, else it waits as the attract mode.
         var activity = new PlayerActivity();
         _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any);
@@ -167,6 +169,10 @@ internal sealed class DesktopApp : IDisposable
         display.Width = PictureWidth;
         display.Height = SurfaceHeight(display.WindowAspect);
     }
+
+    /// <summary>How the log names the view this program was built for.</summary>
+    internal static string ViewName(GameMode mode) =>
+        mode == GameMode.TwoDimensional ? "flat view" : "perspective view";
 
     internal static float ClampAspect(float windowAspect) =>
         float.IsFinite(windowAspect) && windowAspect > 0f ? Math.Clamp(windowAspect, MinAspect, MaxAspect) : 720f / 1280f;

@@ -22,6 +22,7 @@ internal sealed class DesktopOptions
           --autoplay-run-seconds N
                                with --autoplay: seconds of a run before the pilot gives up (default 120)
           --autoplay-runs N    with --autoplay: quit once N runs have ended and the next menu is up
+          --dev                developer keys: I switches the overview camera (perspective view only)
           --help               show this text
         """;
 
@@ -38,6 +39,7 @@ internal sealed class DesktopOptions
     public bool Autoplay { get; private set; }
     public float AutoplayRunSeconds { get; private set; } = Blockfire.Game.Autopilot.DefaultRunSeconds;
     public int? AutoplayRuns { get; private set; }
+    public bool Dev { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; false with a message for the player when they make no sense.</summary>
@@ -65,6 +67,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--fullscreen":
                     options.FullScreen = true;
+                    break;
+                case "--dev":
+                    options.Dev = true;
                     break;
                 case "--mute":
                     options.Mute = true;

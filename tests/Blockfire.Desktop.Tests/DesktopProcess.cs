@@ -36,6 +36,9 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
+    /// <summary>Another build of the program to run in place of the test build's (the flat view's).</summary>
+    public string? Program { get; init; }
+
     public Result Run(string? display, params string[] args) => Run(display, null, args);
 
     /// <summary>
@@ -50,7 +53,7 @@ internal sealed class DesktopProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(ProgramPath);
+        info.ArgumentList.Add(Program ?? ProgramPath);
         foreach (string a in args) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         info.Environment["HOME"] = Home;

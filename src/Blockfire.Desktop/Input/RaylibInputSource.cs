@@ -14,12 +14,14 @@ internal sealed class RaylibInputSource : IInputSource
 {
     private readonly FrameRenderer _renderer;
     private readonly IInputUi _ui;
+    private readonly DeveloperKeys _developer;
     private bool _padSeen;
 
-    public RaylibInputSource(FrameRenderer renderer, IInputUi ui)
+    public RaylibInputSource(FrameRenderer renderer, IInputUi ui, DeveloperKeys developer)
     {
         _renderer = renderer;
         _ui = ui;
+        _developer = developer;
         GamepadMappings.Install();
     }
 
@@ -30,6 +32,7 @@ internal sealed class RaylibInputSource : IInputSource
         runtime.SetFocus(Raylib.IsWindowFocused());
         var raw = Read();
         Mapper.Update(raw, _renderer.Letterbox, _ui, state);
+        _developer.Update(Raylib.IsKeyPressed(KeyboardKey.I), runtime);
     }
 
     private static DesktopKey? ToDesktopKey(KeyboardKey key) => key switch
