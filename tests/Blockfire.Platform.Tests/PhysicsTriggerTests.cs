@@ -193,22 +193,35 @@ public sealed class PhysicsTriggerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 0.2f, 30f)] // lanes across x, stretched along z: the game's track
-    [InlineData(30f, 0.2f, 1f)]
-    [InlineData(2f, 30f, 2f)]
-    public void The_sweep_finds_exactly_the_pairs_a_check_of_every_pair_finds(float spreadX, float spreadY, float spreadZ)
+    [InlineData(1f, 0.2f, 30f, false)] // lanes across x, stretched along z: the game's track
+    [InlineData(30f, 0.2f, 1f, false)]
+    [InlineData(2f, 30f, 2f, false)]
+    [InlineData(1f, 0.2f, 30f, true)] // the same on layers, some of which ignore each other or themselves
+    [InlineData(2f, 2f, 2f, true)]
+    public void The_sweep_finds_exactly_the_pairs_a_check_of_every_pair_finds(float spreadX, float spreadY, float spreadZ, bool layered)
     {
         var random = new Random(7);
+        int[] layers = layered ? [0, 3, 8, 9, 31, 40] : [0];
+        if (layered)
+        {
+            _h.Runtime.Physics.IgnoreLayerCollision(8, 9);
+            _h.Runtime.Physics.IgnoreLayerCollision(9, 9);
+            _h.Runtime.Physics.IgnoreLayerCollision(3, 31);
+        }
         var colliders = new List<BoxCollider>();
         for (int i = 0; i < 150; i++)
         {
             var at = new Vector3(MathF.Round((float)random.NextDouble() * 4f - 2f) * spreadX, (float)random.NextDouble() * spreadY, (float)random.NextDouble() * spreadZ);
-            colliders.Add(PhysicsFixture.Box("c" + i, at, trigger: random.Next(3) == 0, size: new Vector3(0.9f, 0.9f, 0.5f + (float)random.NextDouble())));
+            var box = PhysicsFixture.Box("c" + i, at, trigger: random.Next(3) == 0, size: new Vector3(0.9f, 0.9f, 0.5f + (float)random.NextDouble()));
+            box.GameObject.Layer = layers[random.Next(layers.Length)];
+            colliders.Add(box);
         }
         int expected = 0;
         for (int i = 0; i < colliders.Count; i++)
             for (int j = i + 1; j < colliders.Count; j++)
-                if ((colliders[i].IsTrigger || colliders[j].IsTrigger) && colliders[i].WorldBounds.Intersects(colliders[j].WorldBounds)) expected++;
+                if ((colliders[i].IsTrigger || colliders[j].IsTrigger)
+                    && !_h.Runtime.Physics.GetIgnoreLayerCollision(colliders[i].Layer, colliders[j].Layer)
+                    && colliders[i].WorldBounds.Intersects(colliders[j].WorldBounds)) expected++;
 
         _h.Step();
 

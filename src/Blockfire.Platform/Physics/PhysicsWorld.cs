@@ -35,7 +35,6 @@ public sealed class PhysicsWorld
     private readonly List<Bounds> _blockers = new(16);
     // Sorting through a comparer object boxes it and wraps it in a new delegate on every call;
     // a delegate made once does neither.
-    private readonly Comparison<Entry> _byLo = static (x, y) => x.Lo.CompareTo(y.Lo);
     private readonly Comparison<Collider> _byObject = static (x, y) => ReferenceEquals(x, y) ? 0 : Before(x, y) ? -1 : 1;
     // Bit b of entry a set: colliders on layers a and b never make a contact (kept symmetric).
     private readonly int[] _ignoredLayers = new int[LayerMask.LayerCount];
@@ -138,6 +137,18 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- contacts
 
+    // Colliders are swept in groups of one layer and one kind (trigger or solid): two groups that
+    // cannot make a contact (two solid groups, or layers that ignore each other) are never swept
+    // against each other, so a pile of pooled volumes parked together costs nothing.
+    private const int NoLayerGroup = LayerMask.LayerCount;
+    private const int GroupCount = (LayerMask.LayerCount + 1) * 2;
+    private Entry[] _sorted = new Entry[256];
+    private long[] _entryKeys = new long[256];
+    private int[] _entryOrder = new int[256];
+    private readonly int[] _groupStart = new int[GroupCount];
+    private readonly int[] _groupLength = new int[GroupCount];
+    private readonly int[] _groups = new int[GroupCount];
+
     private void FindContacts()
     {
         int n = 0;
@@ -160,35 +171,93 @@ public sealed class PhysicsWorld
             _entries[n++] = new Entry
             {
                 Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger,
-                LayerBit = onMask ? 1 << layer : 0, IgnoredLayers = onMask ? _ignoredLayers[layer] : 0,
+                Group = (onMask ? layer : NoLayerGroup) * 2 + (trigger ? 1 : 0),
             };
             var centre = (min + max) * 0.5f;
             sum += centre;
             sumSq += centre * centre;
         }
-        var span = _entries.AsSpan(0, n);
         if (anyTrigger && n > 1)
         {
             // Sweep along the axis the boxes are most spread on: on a track they share a few
             // lanes across x but stretch far along z, where the sweep skips almost every pair.
             var spread = sumSq - sum * sum / n;
             int axis = spread.Z > spread.X && spread.Z >= spread.Y ? 2 : spread.Y > spread.X ? 1 : 0;
-            for (int i = 0; i < n; i++)
-            {
-                ref var e = ref span[i];
-                e.Lo = axis == 0 ? e.Min.X : axis == 1 ? e.Min.Y : e.Min.Z;
-                e.Hi = axis == 0 ? e.Max.X : axis == 1 ? e.Max.Y : e.Max.Z;
-            }
-            Sweep(span);
+            SortIntoGroups(n, axis);
+            SweepGroups();
+            SortContacts();
+            _sorted.AsSpan(0, n).Clear();
         }
         // Let go of the colliders so a finished screen's objects are not kept alive here.
-        span.Clear();
+        _entries.AsSpan(0, n).Clear();
     }
 
-    private void Sweep(Span<Entry> span)
+    /// <summary>Orders the entries by group, then by where they begin on the axis, into <see cref="_sorted"/>.</summary>
+    private void SortIntoGroups(int n, int axis)
+    {
+        if (_entryKeys.Length < n)
+        {
+            _entryKeys = new long[_entries.Length];
+            _entryOrder = new int[_entries.Length];
+        }
+        if (_sorted.Length < n) _sorted = new Entry[_entries.Length];
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref _entries[i];
+            e.Lo = axis == 0 ? e.Min.X : axis == 1 ? e.Min.Y : e.Min.Z;
+            e.Hi = axis == 0 ? e.Max.X : axis == 1 ? e.Max.Y : e.Max.Z;
+            _entryKeys[i] = ((long)e.Group << 32) | OrderedBits(e.Lo);
+            _entryOrder[i] = i;
+        }
+        // Sorting plain keys moves 12 bytes an item instead of a whole entry.
+        Array.Sort(_entryKeys, _entryOrder, 0, n);
+        Array.Clear(_groupLength);
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref _sorted[i];
+            e = _entries[_entryOrder[i]];
+            if (_groupLength[e.Group]++ == 0) _groupStart[e.Group] = i;
+        }
+    }
+
+    /// <summary>A float's bits as an unsigned number in the same order as the floats.</summary>
+    private static uint OrderedBits(float f)
+    {
+        int bits = BitConverter.SingleToInt32Bits(f);
+        return bits >= 0 ? (uint)bits | 0x8000_0000u : ~(uint)bits;
+    }
+
+    private void SweepGroups()
+    {
+        int groups = 0;
+        for (int g = 0; g < GroupCount; g++)
+            if (_groupLength[g] > 0) _groups[groups++] = g;
+        for (int i = 0; i < groups; i++)
+        {
+            int ga = _groups[i];
+            for (int j = i; j < groups; j++)
+            {
+                int gb = _groups[j];
+                if (!CanTouch(ga, gb)) continue;
+                var a = _sorted.AsSpan(_groupStart[ga], _groupLength[ga]);
+                if (ga == gb) SweepWithin(a);
+                else SweepBetween(a, _sorted.AsSpan(_groupStart[gb], _groupLength[gb]));
+            }
+        }
+    }
+
+    private bool CanTouch(int groupA, int groupB)
+    {
+        // At least one side must be a trigger.
+        if ((groupA & 1) == 0 && (groupB & 1) == 0) return false;
+        int la = groupA >> 1, lb = groupB >> 1;
+        if (la == NoLayerGroup || lb == NoLayerGroup) return true;
+        return (_ignoredLayers[la] & (1 << lb)) == 0;
+    }
+
+    private void SweepWithin(Span<Entry> span)
     {
         int n = span.Length;
-        span.Sort(_byLo);
         for (int i = 0; i < n; i++)
         {
             ref readonly var e = ref span[i];
@@ -196,16 +265,39 @@ public sealed class PhysicsWorld
             {
                 ref readonly var f = ref span[j];
                 if (f.Lo > e.Hi) break;
-                if (!e.Trigger && !f.Trigger) continue;
-                if ((e.IgnoredLayers & f.LayerBit) != 0) continue;
-                if (e.Min.X > f.Max.X || f.Min.X > e.Max.X || e.Min.Y > f.Max.Y || f.Min.Y > e.Max.Y || e.Min.Z > f.Max.Z || f.Min.Z > e.Max.Z) continue;
-                if (e.ObjectId == f.ObjectId) continue;
-                if (e.Body != null && e.Body == f.Body) continue;
-                if (e.ObjectId < f.ObjectId) AddContact(in e, in f);
-                else AddContact(in f, in e);
+                TryPair(in e, in f);
             }
         }
-        SortContacts();
+    }
+
+    /// <summary>Two groups, each in order of Lo: every pair overlapping on the axis is met once.</summary>
+    private void SweepBetween(Span<Entry> a, Span<Entry> b)
+    {
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (a[i].Lo <= b[j].Lo)
+            {
+                ref readonly var e = ref a[i];
+                for (int k = j; k < b.Length && b[k].Lo <= e.Hi; k++) TryPair(in e, in b[k]);
+                i++;
+            }
+            else
+            {
+                ref readonly var e = ref b[j];
+                for (int k = i; k < a.Length && a[k].Lo <= e.Hi; k++) TryPair(in e, in a[k]);
+                j++;
+            }
+        }
+    }
+
+    private void TryPair(in Entry e, in Entry f)
+    {
+        if (e.Min.X > f.Max.X || f.Min.X > e.Max.X || e.Min.Y > f.Max.Y || f.Min.Y > e.Max.Y || e.Min.Z > f.Max.Z || f.Min.Z > e.Max.Z) return;
+        if (e.ObjectId == f.ObjectId) return;
+        if (e.Body != null && e.Body == f.Body) return;
+        if (e.ObjectId < f.ObjectId) AddContact(in e, in f);
+        else AddContact(in f, in e);
     }
 
     private long[] _sortKeys = new long[64];
@@ -448,7 +540,8 @@ public sealed class PhysicsWorld
         public Rigidbody? Body;
         public int ObjectId;
         public bool Trigger;
-        public int LayerBit, IgnoredLayers;
+        /// <summary>Layer (or <see cref="NoLayerGroup"/>) × 2, plus 1 for a trigger.</summary>
+        public int Group;
     }
 
     private readonly record struct PairState(int Step, int GenA, int GenB);
