@@ -33,6 +33,8 @@ internal static class GameBenchHarness
         float minutes = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f ? m : 10f;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "Headless game at the busiest level ({0}, power 50, attack speed 102), {1} min of game time:", BusyShip, minutes));
+        // A throwaway minute first: the code the measured runs use is compiled and tiered up by then.
+        Simulate(1f / 60f, 1f);
         var at60 = Simulate(1f / 60f, minutes);
         var at30 = Simulate(1f / 30f, minutes);
         foreach (var (fps, r) in new[] { (60, at60), (30, at30) })

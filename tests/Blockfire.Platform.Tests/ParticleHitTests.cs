@@ -261,6 +261,86 @@ public sealed class ParticleHitTests : IDisposable
     }
 
     [Fact]
+    public void Boxes_are_hit_as_they_are_now_after_they_swap_places_or_change_layer_or_kind()
+    {
+        var gun = Gun(speed: 20f, lifetime: 1f);
+        var a = Box("a", new Vector3(0, 0, 3));
+        var b = Box("b", new Vector3(0, 0, 6));
+        var hitA = Add(a.GameObject, new HitProbe());
+        var hitB = Add(b.GameObject, new HitProbe());
+        _h.FrameTime = 0.5f; // 10 units in one step: both boxes lie on it
+        (int, int) Fire()
+        {
+            gun.Emit(1);
+            _h.Step();
+            gun.Clear();
+            return (hitA.Hits.Count, hitB.Hits.Count);
+        }
+
+        Assert.Equal((1, 0), Fire());
+        a.Transform.Position = new Vector3(0, 0, 6);
+        b.Transform.Position = new Vector3(0, 0, 3);
+        Assert.Equal((1, 1), Fire());   // b overtook a
+        b.GameObject.Layer = 3;
+        Assert.Equal((2, 1), Fire());   // b left the gun's mask
+        a.IsTrigger = true;
+        Assert.Equal((2, 1), Fire());   // a is a trigger now: nothing stops the bullet
+        b.GameObject.Layer = BoxLayer;
+        a.IsTrigger = false;
+        Assert.Equal((2, 2), Fire());   // both back, b in front
+    }
+
+    [Fact]
+    public void Among_wandering_boxes_each_bullet_hits_the_box_a_check_of_every_box_finds()
+    {
+        var random = new Random(11);
+        var gun = Gun(speed: 40f, lifetime: 1f, mask: (1 << BoxLayer) | (1 << 9));
+        gun.Collision.CollideWithTriggers = random.Next(2) == 0;
+        var boxes = new List<BoxCollider>();
+        var probes = new List<HitProbe>();
+        for (int i = 0; i < 60; i++)
+        {
+            var box = Box("w" + i, new Vector3(0, 0, 2f + (float)random.NextDouble() * 20f),
+                layer: random.Next(3) switch { 0 => BoxLayer, 1 => 9, _ => 4 }, trigger: random.Next(4) == 0,
+                size: new Vector3(0.6f, 0.6f, 0.3f + (float)random.NextDouble()));
+            boxes.Add(box);
+            probes.Add(Add(box.GameObject, new HitProbe()));
+        }
+        _h.FrameTime = 0.5f;
+        int hits = 0;
+        for (int step = 0; step < 200; step++)
+        {
+            // Every box wanders along the lane (they overtake each other), now and then changing layer or kind.
+            foreach (var box in boxes)
+            {
+                box.Transform.Position += new Vector3(0, 0, ((float)random.NextDouble() - 0.5f) * 3f);
+                if (random.Next(20) == 0) box.GameObject.Layer = random.Next(3) switch { 0 => BoxLayer, 1 => 9, _ => 4 };
+                if (random.Next(20) == 0) box.IsTrigger = !box.IsTrigger;
+            }
+            var from = new Vector3(0, 0, (float)random.NextDouble() * 10f - 5f);
+            var to = from + new Vector3(0, 0, 20f);
+            int expected = -1;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                if ((gun.Collision.CollidesWith & (1 << box.Layer)) == 0 || (box.IsTrigger && !gun.Collision.CollideWithTriggers)) continue;
+                if (!box.WorldBounds.IntersectSegment(from, to, out float t)) continue;
+                if (t < best || (t == best && box.GameObject.Id < boxes[expected].GameObject.Id)) (best, expected) = (t, i);
+            }
+            var before = probes.Select(p => p.Hits.Count).ToArray();
+            gun.Transform.Position = from;
+            gun.Emit(1);
+            _h.Step();
+            gun.Clear();
+            for (int i = 0; i < boxes.Count; i++)
+                Assert.True(probes[i].Hits.Count - before[i] == (i == expected ? 1 : 0), $"step {step}: box {i} (expected {expected})");
+            if (expected >= 0) hits++;
+        }
+        Assert.True(hits > 100, "the lane is too empty to test much");
+    }
+
+    [Fact]
     public void Two_thousand_particles_against_a_hundred_boxes_step_without_allocating()
     {
         var gun = Gun(speed: 20f, lifetime: 0.5f);

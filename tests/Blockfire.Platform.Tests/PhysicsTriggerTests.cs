@@ -216,17 +216,31 @@ public sealed class PhysicsTriggerTests : IDisposable
             box.GameObject.Layer = layers[random.Next(layers.Length)];
             colliders.Add(box);
         }
-        int expected = 0;
-        for (int i = 0; i < colliders.Count; i++)
-            for (int j = i + 1; j < colliders.Count; j++)
-                if ((colliders[i].IsTrigger || colliders[j].IsTrigger)
-                    && !_h.Runtime.Physics.GetIgnoreLayerCollision(colliders[i].Layer, colliders[j].Layer)
-                    && colliders[i].WorldBounds.Intersects(colliders[j].WorldBounds)) expected++;
+        // Several steps, the boxes wandering in between (overtaking each other, some switched off and on), so
+        // the order the sweep keeps from step to step is put to the test as well.
+        for (int round = 0; round < 6; round++)
+        {
+            if (round > 0)
+            {
+                foreach (var c in colliders)
+                {
+                    c.Transform.Position += new Vector3(0f, 0f, ((float)random.NextDouble() - 0.5f) * 4f);
+                    if (random.Next(10) == 0) c.Enabled = !c.Enabled;
+                }
+            }
+            int expected = 0;
+            for (int i = 0; i < colliders.Count; i++)
+                for (int j = i + 1; j < colliders.Count; j++)
+                    if (colliders[i].IsLive && colliders[j].IsLive
+                        && (colliders[i].IsTrigger || colliders[j].IsTrigger)
+                        && !_h.Runtime.Physics.GetIgnoreLayerCollision(colliders[i].Layer, colliders[j].Layer)
+                        && colliders[i].WorldBounds.Intersects(colliders[j].WorldBounds)) expected++;
 
-        _h.Step();
+            _h.Step();
 
-        Assert.True(expected > 10);
-        Assert.Equal(expected, _h.Runtime.Physics.ContactCount);
+            Assert.True(expected > 10);
+            Assert.Equal(expected, _h.Runtime.Physics.ContactCount);
+        }
     }
 
     private sealed class Counter : Behaviour

@@ -71,6 +71,7 @@ public sealed class GameObject
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component.GameObject = this;
         _components.Add(component);
+        Runtime.HierarchyVersion++;
         // A copy that removed itself while it was being created takes no further components.
         if (IsDestroyed) return component;
         Runtime.OnComponentAdded(component);
@@ -141,7 +142,11 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveDestroyedComponent(Component c) => _components.Remove(c);
+    internal void RemoveDestroyedComponent(Component c)
+    {
+        _components.Remove(c);
+        Runtime.HierarchyVersion++;
+    }
 
     // Lookups across the running screen(s).
     public static GameObject? Find(string name) => Runtime.Require().FindByName(name);

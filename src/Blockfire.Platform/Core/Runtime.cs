@@ -107,6 +107,12 @@ public sealed class Runtime : IDisposable
 
     // ---------------------------------------------------------------- objects
 
+    /// <summary>
+    /// Bumped whenever any object gains or loses a component or changes parent: lookups up the
+    /// hierarchy (a collider's rigid body) are cached against it.
+    /// </summary>
+    internal int HierarchyVersion;
+
     internal void Register(GameObject obj)
     {
         obj.Id = _nextId++;

@@ -136,6 +136,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime.HierarchyVersion++;
         if (worldPositionStays)
         {
             Position = pos;

@@ -63,7 +63,9 @@ public sealed class ParticleWorld
         finally
         {
             Array.Clear(_stepList, 0, n);
-            if (_collidersTaken) _colliders.Release();
+            // The boxes stay in order for the next step; a step without hits lets go of them, so a
+            // finished screen's colliders are not held here.
+            if (!_collidersTaken && _colliders.Count > 0) _colliders.Release();
         }
     }
 

@@ -14,6 +14,10 @@ public abstract class Collider : Component
     internal int Serial;
     /// <summary>Bumped each time the collider goes live, so an off-and-on between two steps still ends the old contact.</summary>
     internal int Generation;
+    /// <summary>The last physics step that put this collider in the sweep.</summary>
+    internal int SweepStamp;
+    /// <summary>The last particle step that put this collider in the particles' sweep.</summary>
+    internal int ParticleSweepStamp;
 
     public bool IsTrigger { get; set; }
 
@@ -23,7 +27,23 @@ public abstract class Collider : Component
     public abstract Bounds WorldBounds { get; }
 
     /// <summary>The rigid body this collider moves with (on its object or an ancestor), if any.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>(true);
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            // Read for every collider at every step: looked up again only when the hierarchy changed.
+            int version = GameObject.Runtime.HierarchyVersion;
+            if (_bodyVersion != version)
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody>(true);
+                _bodyVersion = version;
+            }
+            return _body;
+        }
+    }
+
+    private Rigidbody? _body;
+    private int _bodyVersion = -1;
 
     protected internal override void OnBecameLive()
     {

@@ -30,7 +30,6 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, PairState> _pairs = new(256);
     private List<Contact> _current = new(128);
     private List<Contact> _previous = new(128);
-    private Entry[] _entries = new Entry[256];
     private readonly List<Behaviour> _targets = new(16);
     private readonly List<Bounds> _blockers = new(16);
     // Sorting through a comparer object boxes it and wraps it in a new delegate on every call;
@@ -142,9 +141,11 @@ public sealed class PhysicsWorld
     // against each other, so a pile of pooled volumes parked together costs nothing.
     private const int NoLayerGroup = LayerMask.LayerCount;
     private const int GroupCount = (LayerMask.LayerCount + 1) * 2;
+    // The live colliders in sweep order, kept from step to step: boxes move little between two
+    // steps, so putting them back in order is a short insertion sort rather than a full one.
     private Entry[] _sorted = new Entry[256];
-    private long[] _entryKeys = new long[256];
-    private int[] _entryOrder = new int[256];
+    private int _sortedCount;
+    private int _axis = 2;
     private readonly int[] _groupStart = new int[GroupCount];
     private readonly int[] _groupLength = new int[GroupCount];
     private readonly int[] _groups = new int[GroupCount];
@@ -154,78 +155,102 @@ public sealed class PhysicsWorld
         int n = 0;
         bool anyTrigger = false;
         Vector3 sum = default, sumSq = default;
+        // Last step's colliders first, in last step's order, then any that went live since.
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var c = _sorted[i].Collider;
+            if (c.WorldSlot < 0 || !c.IsLive || !Fill(ref _sorted[n], c, ref anyTrigger, ref sum, ref sumSq)) continue;
+            c.SweepStamp = _step;
+            n++;
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsLive) continue;
-            var b = c.WorldBounds;
-            var min = b.Min;
-            var max = b.Max;
-            // A box at a position that is not a number can touch nothing and would upset the sort.
-            if (!IsFinite(min) || !IsFinite(max)) continue;
-            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
-            bool trigger = c.IsTrigger;
-            anyTrigger |= trigger;
-            int layer = c.Layer;
-            bool onMask = (uint)layer < LayerMask.LayerCount;
-            _entries[n++] = new Entry
-            {
-                Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger,
-                Group = (onMask ? layer : NoLayerGroup) * 2 + (trigger ? 1 : 0),
-            };
-            var centre = (min + max) * 0.5f;
-            sum += centre;
-            sumSq += centre * centre;
+            if (!c.IsLive || c.SweepStamp == _step) continue;
+            if (n == _sorted.Length) Array.Resize(ref _sorted, n * 2);
+            if (!Fill(ref _sorted[n], c, ref anyTrigger, ref sum, ref sumSq)) continue;
+            c.SweepStamp = _step;
+            n++;
         }
-        if (anyTrigger && n > 1)
-        {
-            // Sweep along the axis the boxes are most spread on: on a track they share a few
-            // lanes across x but stretch far along z, where the sweep skips almost every pair.
-            var spread = sumSq - sum * sum / n;
-            int axis = spread.Z > spread.X && spread.Z >= spread.Y ? 2 : spread.Y > spread.X ? 1 : 0;
-            SortIntoGroups(n, axis);
-            SweepGroups();
-            SortContacts();
-            _sorted.AsSpan(0, n).Clear();
-        }
-        // Let go of the colliders so a finished screen's objects are not kept alive here.
-        _entries.AsSpan(0, n).Clear();
-    }
+        // Let go of the colliders that left, so a finished screen's objects are not kept alive here.
+        if (n < _sortedCount) _sorted.AsSpan(n, _sortedCount - n).Clear();
+        _sortedCount = n;
+        if (!anyTrigger || n < 2) return;
 
-    /// <summary>Orders the entries by group, then by where they begin on the axis, into <see cref="_sorted"/>.</summary>
-    private void SortIntoGroups(int n, int axis)
-    {
-        if (_entryKeys.Length < n)
-        {
-            _entryKeys = new long[_entries.Length];
-            _entryOrder = new int[_entries.Length];
-        }
-        if (_sorted.Length < n) _sorted = new Entry[_entries.Length];
+        ChooseAxis(sum, sumSq, n);
+        var span = _sorted.AsSpan(0, n);
         for (int i = 0; i < n; i++)
         {
-            ref var e = ref _entries[i];
-            e.Lo = axis == 0 ? e.Min.X : axis == 1 ? e.Min.Y : e.Min.Z;
-            e.Hi = axis == 0 ? e.Max.X : axis == 1 ? e.Max.Y : e.Max.Z;
-            _entryKeys[i] = ((long)e.Group << 32) | OrderedBits(e.Lo);
-            _entryOrder[i] = i;
+            ref var e = ref span[i];
+            e.Lo = _axis == 0 ? e.Min.X : _axis == 1 ? e.Min.Y : e.Min.Z;
+            e.Hi = _axis == 0 ? e.Max.X : _axis == 1 ? e.Max.Y : e.Max.Z;
         }
-        // Sorting plain keys moves 12 bytes an item instead of a whole entry.
-        Array.Sort(_entryKeys, _entryOrder, 0, n);
+        InsertionSort(span);
         Array.Clear(_groupLength);
         for (int i = 0; i < n; i++)
         {
-            ref var e = ref _sorted[i];
-            e = _entries[_entryOrder[i]];
-            if (_groupLength[e.Group]++ == 0) _groupStart[e.Group] = i;
+            int g = span[i].Group;
+            if (_groupLength[g]++ == 0) _groupStart[g] = i;
+        }
+        SweepGroups();
+        SortContacts();
+    }
+
+    /// <summary>The entry for a live collider now; false when its box is not a number (it can touch nothing).</summary>
+    private static bool Fill(ref Entry e, Collider c, ref bool anyTrigger, ref Vector3 sum, ref Vector3 sumSq)
+    {
+        var b = c.WorldBounds;
+        var min = b.Min;
+        var max = b.Max;
+        if (!IsFinite(min) || !IsFinite(max)) return false;
+        bool trigger = c.IsTrigger;
+        anyTrigger |= trigger;
+        int layer = c.Layer;
+        bool onMask = (uint)layer < LayerMask.LayerCount;
+        e = new Entry
+        {
+            Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger,
+            Group = (onMask ? layer : NoLayerGroup) * 2 + (trigger ? 1 : 0),
+        };
+        var centre = (min + max) * 0.5f;
+        sum += centre;
+        sumSq += centre * centre;
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps along the axis the boxes are most spread on: on a track they share a few lanes across
+    /// x but stretch far along z, where the sweep skips almost every pair. The axis only changes
+    /// when another is clearly better, so the order kept between steps stays useful.
+    /// </summary>
+    private void ChooseAxis(Vector3 sum, Vector3 sumSq, int n)
+    {
+        var spread = sumSq - sum * sum / n;
+        int best = spread.Z > spread.X && spread.Z >= spread.Y ? 2 : spread.Y > spread.X ? 1 : 0;
+        float current = _axis == 0 ? spread.X : _axis == 1 ? spread.Y : spread.Z;
+        float better = best == 0 ? spread.X : best == 1 ? spread.Y : spread.Z;
+        if (better > current * 1.25f || !float.IsFinite(current)) _axis = best;
+    }
+
+    /// <summary>By group, then by where the box begins on the axis; nearly sorted already.</summary>
+    private static void InsertionSort(Span<Entry> span)
+    {
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (!SweepsBefore(in span[i], in span[i - 1])) continue;
+            var item = span[i];
+            int j = i - 1;
+            do
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            while (j >= 0 && SweepsBefore(in item, in span[j]));
+            span[j + 1] = item;
         }
     }
 
-    /// <summary>A float's bits as an unsigned number in the same order as the floats.</summary>
-    private static uint OrderedBits(float f)
-    {
-        int bits = BitConverter.SingleToInt32Bits(f);
-        return bits >= 0 ? (uint)bits | 0x8000_0000u : ~(uint)bits;
-    }
+    private static bool SweepsBefore(in Entry a, in Entry b) => a.Group != b.Group ? a.Group < b.Group : a.Lo < b.Lo;
 
     private void SweepGroups()
     {
@@ -562,3 +587,4 @@ public sealed class PhysicsWorld
         return x.B.Serial.CompareTo(y.B.Serial);
     }
 }
+
