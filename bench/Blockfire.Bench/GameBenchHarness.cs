@@ -76,6 +76,7 @@ internal static class GameBenchHarness
 
         var score = h.Runtime.FindObjectOfType<ScoreManager>()!;
         var pooler = h.Runtime.FindObjectOfType<ObstaclePooling>()!;
+        var boosters = h.Runtime.FindObjectsOfType<BoosterEffects>().Single(b => b.GameObject.Name == BusyShip);
         // A minute of warm-up: every pool touched, every path jitted.
         int warmup = (int)(60f / frameTime);
         for (int i = 0; i < warmup; i++) Step(h, i);
@@ -91,10 +92,17 @@ internal static class GameBenchHarness
         {
             int scoreBefore = ScoreManager.RoundScore;
             int linesBefore = pooler.PatternsGenerated;
+            int boostersBefore = pooler.BoostersRequested;
+            var (powerBefore, speedBefore, sideBefore) = (boosters.PowerTimeLeft, boosters.SpeedTimeLeft, boosters.SideGunnersTimeLeft);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Step(h, warmup + i);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (ScoreManager.RoundScore != scoreBefore || pooler.PatternsGenerated != linesBefore) busy.Add(allocated);
+            // Game events: a hit or burst (the score moves), a line or a pick-up launched, a pick-up taken.
+            bool pickedUp = boosters.PowerTimeLeft > powerBefore || boosters.SpeedTimeLeft > speedBefore || boosters.SideGunnersTimeLeft > sideBefore;
+            bool busyFrame = ScoreManager.RoundScore != scoreBefore || pooler.PatternsGenerated != linesBefore
+                || pooler.BoostersRequested != boostersBefore || pickedUp;
+            if (allocated > 1024) Console.WriteLine($"BIG {allocated} score {ScoreManager.RoundScore - scoreBefore} lines {pooler.PatternsGenerated - linesBefore} boosters {pooler.BoostersRequested - boostersBefore} picked {pickedUp}");
+            if (busyFrame) busy.Add(allocated);
             else
             {
                 quiet++;
@@ -104,6 +112,9 @@ internal static class GameBenchHarness
         }
 
         double wallSeconds = wall.Elapsed.TotalSeconds;
+        long slots = 0;
+        foreach (var ps in h.Runtime.FindObjectsOfType<Blockfire.Platform.Particles.ParticleSystem>(includeInactive: true)) slots += ps.PoolSize;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    particle pools: {0} slots ({1:F1} MB)", slots, slots * System.Runtime.CompilerServices.Unsafe.SizeOf<Blockfire.Platform.Particles.Particle>() / 1e6));
         busy.Sort();
         GC.KeepAlive(score);
         return new SimResult(

@@ -218,4 +218,31 @@ public sealed class LifecycleTests : IDisposable
         _h.Step(120);
         Assert.Equal(new[] { "begin" }, t.Log);
     }
+
+    private sealed class Rearming : Behaviour
+    {
+        public int Calls;
+        public void Again()
+        {
+            Calls++;
+            Invoke(nameof(Again), 0.05f);
+        }
+    }
+
+    [Fact]
+    public void A_delayed_call_that_re_arms_itself_allocates_nothing_once_warm()
+    {
+        Rearming r = null!;
+        _h.Register(0, "a", _ => r = new GameObject("r").AddComponent<Rearming>());
+        _h.Load(0);
+        _h.FrameTime = 1f / 60f;
+        r.Again();
+        _h.Step(60);
+        int warm = r.Calls;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _h.Step(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(r.Calls - warm, 150, 201);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -57,6 +57,9 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
         _textRenderer = textMesh?.GameObject!;
         _textRenderer?.CollectInChildren(_textRenderers, includeInactive: true);
         block = new PropertyBlock();
+        // The renderer's own copy of the block is made now, while the screen is built, so that
+        // colouring a box at a launch or a hit allocates nothing.
+        renderer?.ReserveOverrides();
         _ScoreManager = GameObject.FindObjectOfType<ScoreManager>();
         StarExplosionController = GameObject.FindObjectOfType<StarExplosion>();
         hitPS = Transform.Find(HitEffectName)?.GameObject.GetComponent<ParticleSystem>();
@@ -102,7 +105,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
     /// <summary>The line makes this box its star: the mark under the number, in the smaller size.</summary>
     public void BecomeAStar()
     {
-        SetText((textMesh?.Text ?? "") + BoxNumberText.StarMark);
+        SetText(BoxNumberText.WithStar(value));
         if (textMesh != null) textMesh.FontSize = Small_FontSize;
         Star = true;
     }

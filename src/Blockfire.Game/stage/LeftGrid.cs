@@ -12,7 +12,7 @@ public sealed class LeftGrid : Behaviour
     public const float Y = -15f;
     public const int FirstZ = 95, LastZ = 200, StepZ = 3;
 
-    public static readonly List<Vector3> LeftTowers = new(256);
+    public static readonly List<Vector3> LeftTowers = new(4096);
 
     private static readonly float[] ThreeDimensionalX = [-9f, -12f, -15f, -18f, -21f, -24f];
     private static readonly float[] TwoDimensionalX = [-3.5f];

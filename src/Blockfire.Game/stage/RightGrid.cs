@@ -9,7 +9,7 @@ namespace Blockfire.Game;
 /// </summary>
 public sealed class RightGrid : Behaviour
 {
-    public static readonly List<Vector3> RightTowers = new(256);
+    public static readonly List<Vector3> RightTowers = new(4096);
 
     private static readonly float[] ThreeDimensionalX = [4f, 6f, 8f, 10f, 12f];
     private static readonly float[] TwoDimensionalX = [3.5f, 5.5f];

@@ -38,7 +38,11 @@ public sealed class MainModule
     public float StartLifetime
     {
         get => _startLifetime;
-        set => _startLifetime = ParticleChecks.AtLeast(_owner, "start lifetime", value, 0f, _startLifetime);
+        set
+        {
+            _startLifetime = ParticleChecks.AtLeast(_owner, "start lifetime", value, 0f, _startLifetime);
+            _owner.SettingsChanged();
+        }
     }
 
     /// <summary>Units per second along the emission direction.</summary>
@@ -78,6 +82,7 @@ public sealed class MainModule
                 value = 0;
             }
             _maxParticles = value;
+            _owner.SettingsChanged();
         }
     }
 
@@ -111,14 +116,22 @@ public sealed class EmissionModule
     public float RateOverTime
     {
         get => _rateOverTime;
-        set => _rateOverTime = ParticleChecks.AtLeast(_owner, "rate over time", value, 0f, _rateOverTime);
+        set
+        {
+            _rateOverTime = ParticleChecks.AtLeast(_owner, "rate over time", value, 0f, _rateOverTime);
+            _owner.SettingsChanged();
+        }
     }
 
     /// <summary>Factor on <see cref="RateOverTime"/> (default 1): the emitter emits rate × multiplier per second.</summary>
     public float RateOverTimeMultiplier
     {
         get => _rateOverTimeMultiplier;
-        set => _rateOverTimeMultiplier = ParticleChecks.AtLeast(_owner, "rate multiplier", value, 0f, _rateOverTimeMultiplier);
+        set
+        {
+            _rateOverTimeMultiplier = ParticleChecks.AtLeast(_owner, "rate multiplier", value, 0f, _rateOverTimeMultiplier);
+            _owner.SettingsChanged();
+        }
     }
 
     public double EffectiveRate => (double)_rateOverTime * _rateOverTimeMultiplier;
@@ -140,6 +153,7 @@ public sealed class EmissionModule
             _bursts.Add(b);
             _next[i] = FirstDue(b, _owner.Time);
         }
+        _owner.SettingsChanged();
     }
 
     /// <summary>Replaces one burst (index within <see cref="Bursts"/>).</summary>
@@ -153,6 +167,21 @@ public sealed class EmissionModule
         var b = Sanitize(burst);
         _bursts[index] = b;
         _next[index] = FirstDue(b, _owner.Time);
+        _owner.SettingsChanged();
+    }
+
+    /// <summary>Most burst particles one cycle can emit.</summary>
+    internal long ParticlesPerCycle(float duration)
+    {
+        long n = 0;
+        foreach (var b in _bursts)
+        {
+            long times = b.CycleCount > 0
+                ? b.CycleCount
+                : b.Time < duration ? (long)((duration - b.Time) / b.SafeInterval) + 1 : 0;
+            n += b.Count * times;
+        }
+        return n;
     }
 
     internal Burst BurstAt(int index) => _bursts[index];

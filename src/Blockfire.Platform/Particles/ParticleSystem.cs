@@ -55,6 +55,8 @@ public sealed class ParticleSystem : Component
     public bool IsPlaying => _emitting || _count > 0;
     public bool IsStopped => !IsPlaying;
     public int ParticleCount => _count;
+    /// <summary>Particles the pool holds without growing.</summary>
+    internal int PoolSize => _particles.Length;
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
@@ -94,6 +96,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnBecameLive()
     {
+        Reserve();
         GameObject.Runtime.Particles.Add(this);
         if (Main.PlayOnAwake) Play();
     }
@@ -295,6 +298,29 @@ public sealed class ParticleSystem : Component
         if (age > 0f) Advance(i, age);
         else if (p.Lifetime <= 0f) RemoveAt(i);
         return true;
+    }
+
+    /// <summary>A setting that decides how many particles live at once has changed.</summary>
+    internal void SettingsChanged()
+    {
+        // Emitters are mostly set up before they go live, where one reservation covers all settings.
+        if (IsLive) Reserve();
+    }
+
+    /// <summary>
+    /// Sizes the pool for what the emitter can have alive at once with its present settings (the
+    /// steady rate over a lifetime, plus the bursts of the cycles a particle outlives), so that it
+    /// grows when it is switched on or re-tuned, not in the middle of play.
+    /// </summary>
+    private void Reserve()
+    {
+        var main = Main;
+        float lifetime = main.StartLifetime;
+        double steady = Emission.EffectiveRate * lifetime;
+        long cycles = main.Loop ? (long)Math.Min(1000.0, Math.Ceiling(lifetime / main.Duration)) + 1 : 1;
+        double want = Math.Ceiling(steady) + (double)Emission.ParticlesPerCycle(main.Duration) * cycles + 1;
+        int size = (int)Math.Min(want, main.MaxParticles);
+        if (size > _particles.Length) Array.Resize(ref _particles, size);
     }
 
     private void Grow(int max)

@@ -83,6 +83,12 @@ public sealed class MeshRenderer : Renderer
     public void SetFloatOverride(string name, float value) => (_overrides ??= new PropertyBlock()).SetFloat(name, value);
     public void ClearOverrides() => _overrides?.Clear();
 
+    /// <summary>
+    /// Makes the per-object block now, empty (so nothing changes on screen): the first override set
+    /// later, in play, then allocates nothing.
+    /// </summary>
+    public void ReserveOverrides() => _overrides ??= new PropertyBlock();
+
     /// <summary>Replaces the overrides with a copy of <paramref name="block"/> (null clears them).</summary>
     public void SetPropertyBlock(PropertyBlock? block)
     {

@@ -11,6 +11,7 @@ public sealed class Scheduler
     private readonly Runtime _runtime;
     private readonly List<Coroutine> _routines = new(64);
     private readonly List<InvokeEntry> _invokes = new(32);
+    private readonly Stack<InvokeEntry> _freeInvokes = new(32);
     private bool _routinesDirty, _invokesDirty;
 
     private sealed class InvokeEntry
@@ -70,7 +71,15 @@ public sealed class Scheduler
     internal void Invoke(Behaviour owner, string name, Action? call, float seconds, float repeat)
     {
         if (call == null) return;
-        _invokes.Add(new InvokeEntry { Owner = owner, Name = name, Call = call, Due = _runtime.TimeState.GameTime + Math.Max(0f, seconds), Repeat = repeat });
+        // Entries are reused: a line launched every second re-arms its delayed call each time.
+        var e = _freeInvokes.Count > 0 ? _freeInvokes.Pop() : new InvokeEntry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Call = call;
+        e.Due = _runtime.TimeState.GameTime + Math.Max(0f, seconds);
+        e.Repeat = repeat;
+        e.Cancelled = false;
+        _invokes.Add(e);
     }
 
     internal void CancelInvoke(Behaviour owner, string? name)
@@ -152,7 +161,21 @@ public sealed class Scheduler
     internal void Compact()
     {
         if (_routinesDirty) { _routines.RemoveAll(static c => c.IsDone); _routinesDirty = false; }
-        if (_invokesDirty) { _invokes.RemoveAll(static e => e.Cancelled); _invokesDirty = false; }
+        if (_invokesDirty)
+        {
+            int w = 0;
+            for (int r = 0; r < _invokes.Count; r++)
+            {
+                var e = _invokes[r];
+                if (!e.Cancelled) { _invokes[w++] = e; continue; }
+                e.Owner = null!;
+                e.Call = null!;
+                e.Name = "";
+                _freeInvokes.Push(e);
+            }
+            _invokes.RemoveRange(w, _invokes.Count - w);
+            _invokesDirty = false;
+        }
     }
 
     /// <summary>Drops everything owned by objects that are gone (after a screen load).</summary>
