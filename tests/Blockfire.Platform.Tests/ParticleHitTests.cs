@@ -310,12 +310,14 @@ public sealed class ParticleHitTests : IDisposable
         int hits = 0;
         for (int step = 0; step < 200; step++)
         {
-            // Every box wanders along the lane (they overtake each other), now and then changing layer or kind.
+            // Every box wanders along the lane (they overtake each other), now and then changing layer, kind or length.
             foreach (var box in boxes)
             {
                 box.Transform.Position += new Vector3(0, 0, ((float)random.NextDouble() - 0.5f) * 3f);
                 if (random.Next(20) == 0) box.GameObject.Layer = random.Next(3) switch { 0 => BoxLayer, 1 => 9, _ => 4 };
                 if (random.Next(20) == 0) box.IsTrigger = !box.IsTrigger;
+                // Now and then a box turns into a long one (a wall) or back.
+                if (random.Next(25) == 0) box.Size = new Vector3(0.6f, 0.6f, box.Size.Z > 5f ? 0.5f : 12f);
             }
             var from = new Vector3(0, 0, (float)random.NextDouble() * 10f - 5f);
             var to = from + new Vector3(0, 0, 20f);

@@ -4,13 +4,17 @@ using Blockfire.Platform.Physics;
 namespace Blockfire.Platform.Particles;
 
 /// <summary>
-/// The live colliders' world boxes, taken once per particle step and kept in order along the axis
-/// on which they spread most (z on the track, where boxes come in rows). A particle's segment then
-/// only looks at the boxes whose span on that axis can reach it, found by binary search. Solid boxes
-/// and triggers are kept apart, so a pile of trigger volumes costs nothing to a particle that only
-/// hits solids. Boxes far longer than the rest (a floor, a wall) sit in a short side list that every
-/// segment tests, so one of them does not widen every search. The order is kept from step to step:
-/// boxes move little in between, so putting them back in order is a short insertion sort.
+/// The live colliders' world boxes for one particle step, kept in order along the axis the physics
+/// sweeps on (z on the track, where boxes come in rows). A particle's segment then only looks at
+/// the boxes whose span on that axis can reach it, found by binary search.
+///
+/// The boxes are kept in one set per layer and kind (solid, trigger), and a set is brought up to
+/// date only when a particle whose mask takes it in asks, once per step: the guns' bullets never
+/// pay for the track's towers or for the trigger volumes parked at the spawn point. A set keeps its
+/// order from step to step; boxes move little in between, so putting them back in order is a short
+/// insertion sort. Boxes far longer than the rest (a floor, a wall) sit in a short side list of
+/// their set that every segment tests, so one of them does not widen every search.
+///
 /// Trade-off: boxes are a snapshot, so a collider that moves or switches on during the hit
 /// callbacks is seen at the next step; one switched off is skipped at once.
 /// </summary>
@@ -18,6 +22,8 @@ internal sealed class ColliderSweep
 {
     /// <summary>A box longer than this along the sort axis goes in the side list.</summary>
     private const float LargeSize = 10f;
+    private const int NoLayer = 32;
+    private const int GroupCount = (NoLayer + 1) * 2;
 
     private struct Entry
     {
@@ -29,17 +35,28 @@ internal sealed class ColliderSweep
         public int Id;
     }
 
-    /// <summary>Boxes of one kind in order of <see cref="Entry.Key"/>, then object id.</summary>
-    private sealed class Sorted
+    /// <summary>The boxes of one layer and kind: short ones in order of key then object id, long ones aside.</summary>
+    private sealed class Set(int group)
     {
-        public Entry[] Items = new Entry[64];
+        public readonly int Group = group;
+        public Entry[] Items = new Entry[16];
         public int Count;
+        public Entry[] Large = new Entry[4];
+        public Entry[] SpareLarge = new Entry[4];
+        public int LargeCount;
         public float MaxSize;
+        public int FreshAt = -1;
 
-        public void Add(in Entry e)
+        public void Add(Collider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = e;
+            Items[Count++] = new Entry { Collider = c };
+        }
+
+        public void AddLarge(in Entry e)
+        {
+            if (LargeCount == Large.Length) Array.Resize(ref Large, Math.Max(4, LargeCount * 2));
+            Large[LargeCount++] = e;
         }
 
         public void Sort()
@@ -73,31 +90,21 @@ internal sealed class ColliderSweep
             }
             return lo;
         }
-
-        public void Release(int from)
-        {
-            if (from < Count) Array.Clear(Items, from, Count - from);
-            Count = from;
-        }
     }
 
-    // One ordered set per layer and kind (solid, trigger): a particle scans only the sets its mask
-    // takes in, so the guns' bullets never walk past the track's towers or parked trigger volumes.
-    private const int NoLayer = 32;
-    private readonly Sorted?[] _sets = new Sorted?[(NoLayer + 1) * 2];
-    private readonly int[] _used = new int[(NoLayer + 1) * 2];
+    private readonly Set?[] _sets = new Set?[GroupCount];
+    private readonly int[] _used = new int[GroupCount];
     private int _usedCount;
-    private Entry[] _large = new Entry[8];
-    private int _largeCount;
     private int _axis = 2;
     private int _build;
 
+    /// <summary>Colliders listed (some may have left since their set was last brought up to date).</summary>
     public int Count
     {
         get
         {
-            int n = _largeCount;
-            for (int i = 0; i < _usedCount; i++) n += _sets[_used[i]]!.Count;
+            int n = 0;
+            for (int i = 0; i < _usedCount; i++) n += _sets[_used[i]]!.Count + _sets[_used[i]]!.LargeCount;
             return n;
         }
     }
@@ -108,63 +115,74 @@ internal sealed class ColliderSweep
         return ((uint)layer < 32u ? layer : NoLayer) * 2 + (c.IsTrigger ? 1 : 0);
     }
 
-    private Sorted SetFor(int group)
+    private Set SetFor(int group)
     {
         var set = _sets[group];
         if (set == null)
         {
-            set = _sets[group] = new Sorted();
+            set = _sets[group] = new Set(group);
             _used[_usedCount++] = group;
         }
         return set;
     }
 
-    public void Build(IReadOnlyList<Collider> colliders)
+    /// <summary>A new step: colliders that went live or changed layer or kind are listed in their set.</summary>
+    public void Build(IReadOnlyList<Collider> colliders, int axis)
     {
         _build++;
-        ChooseAxis(colliders);
-        Array.Clear(_large, 0, _largeCount);
-        _largeCount = 0;
-        // Last step's boxes in last step's order first, then the colliders that are new to the sweep.
-        for (int i = 0; i < _usedCount; i++) Refresh(_sets[_used[i]]!, _used[i]);
+        _axis = axis;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || !c.IsLive || c.ParticleSweepStamp == _build) continue;
-            c.ParticleSweepStamp = _build;
-            var e = EntryFor(c);
-            if (IsLarge(in e)) AddLarge(in e);
-            else
-            {
-                var set = SetFor(GroupOf(c));
-                set.Add(in e);
-                NoteSize(set, in e);
-            }
+            if (c == null || !c.IsLive) continue;
+            int group = GroupOf(c);
+            if (c.ParticleGroup == group) continue;
+            c.ParticleGroup = group;
+            SetFor(group).Add(c);
         }
-        for (int i = 0; i < _usedCount; i++) _sets[_used[i]]!.Sort();
     }
 
-    private void Refresh(Sorted set, int group)
+    /// <summary>Brings a set up to date for this step: boxes where they are now, in order.</summary>
+    private void Refresh(Set set)
     {
-        int w = 0;
+        set.FreshAt = _build;
         set.MaxSize = 0f;
-        for (int r = 0; r < set.Count; r++)
+        // Last step's long boxes go through the same test as the rest, after them (a long box that
+        // became short joins the order there, and the insertion sort puts it in place).
+        int largeBefore = set.LargeCount;
+        var oldLarge = set.Large;
+        set.Large = set.SpareLarge;
+        set.SpareLarge = oldLarge;
+        set.LargeCount = 0;
+        int w = 0;
+        for (int r = 0; r < set.Count; r++) Keep(set, set.Items[r].Collider, ref w);
+        if (w < set.Count) Array.Clear(set.Items, w, set.Count - w);
+        if (set.Items.Length < w + largeBefore) Array.Resize(ref set.Items, Math.Max(w + largeBefore, set.Items.Length * 2));
+        for (int r = 0; r < largeBefore; r++) Keep(set, oldLarge[r].Collider, ref w);
+        Array.Clear(oldLarge, 0, largeBefore);
+        set.Count = w;
+        set.Sort();
+    }
+
+    private void Keep(Set set, Collider c, ref int w)
+    {
+        // Gone, switched off or moved to another set: dropped (a moved one is listed there already).
+        if (c.WorldSlot < 0 || !c.IsLive || GroupOf(c) != set.Group || c.ParticleSweepStamp == _build)
         {
-            var c = set.Items[r].Collider;
-            // Gone, switched off or moved to another layer or kind: dropped here (a moved one comes back as new).
-            if (c.WorldSlot < 0 || !c.IsLive || GroupOf(c) != group || c.ParticleSweepStamp == _build) continue;
-            var e = EntryFor(c);
-            if (IsLarge(in e))
-            {
-                c.ParticleSweepStamp = _build;
-                AddLarge(in e);
-                continue;
-            }
-            c.ParticleSweepStamp = _build;
-            set.Items[w++] = e;
-            NoteSize(set, in e);
+            if (c.ParticleGroup == set.Group) c.ParticleGroup = -1;
+            return;
         }
-        set.Release(w);
+        c.ParticleSweepStamp = _build;
+        var e = EntryFor(c);
+        float size = Axis(e.Max) - Axis(e.Min);
+        if (size > LargeSize)
+        {
+            set.AddLarge(in e);
+            return;
+        }
+        if (size > set.MaxSize) set.MaxSize = size;
+        // Never ahead of the read position while the short boxes are read: they are written back in place.
+        set.Items[w++] = e;
     }
 
     private Entry EntryFor(Collider c)
@@ -183,48 +201,25 @@ internal sealed class ColliderSweep
         };
     }
 
-    private bool IsLarge(in Entry e) => Axis(e.Max) - Axis(e.Min) > LargeSize;
-
-    private void NoteSize(Sorted set, in Entry e)
-    {
-        float size = Axis(e.Max) - Axis(e.Min);
-        if (size > set.MaxSize) set.MaxSize = size;
-    }
-
-    private void AddLarge(in Entry e)
-    {
-        if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
-        _large[_largeCount++] = e;
-    }
-
-    /// <summary>The axis of widest spread of the box centres; kept unless another is clearly wider.</summary>
-    private void ChooseAxis(IReadOnlyList<Collider> colliders)
-    {
-        var lo = new Vector3(float.MaxValue);
-        var hi = new Vector3(float.MinValue);
-        bool any = false;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c == null || !c.IsLive) continue;
-            var centre = c.WorldBounds.Center;
-            lo = Vector3.Min(lo, centre);
-            hi = Vector3.Max(hi, centre);
-            any = true;
-        }
-        if (!any) return;
-        var spread = hi - lo;
-        int best = spread.Z >= spread.X && spread.Z >= spread.Y ? 2 : spread.X >= spread.Y ? 0 : 1;
-        float current = Axis(spread), wider = best == 0 ? spread.X : best == 1 ? spread.Y : spread.Z;
-        if (!(wider <= current * 1.25f)) _axis = best;
-    }
-
-    /// <summary>Forgets the colliders (so destroyed objects are not held between steps).</summary>
+    /// <summary>Forgets the colliders (so a finished screen's objects are not held between steps).</summary>
     public void Release()
     {
-        for (int i = 0; i < _usedCount; i++) _sets[_used[i]]!.Release(0);
-        Array.Clear(_large, 0, _largeCount);
-        _largeCount = 0;
+        for (int i = 0; i < _usedCount; i++)
+        {
+            var set = _sets[_used[i]]!;
+            for (int k = 0; k < set.Count; k++) Unlist(set, set.Items[k].Collider);
+            for (int k = 0; k < set.LargeCount; k++) Unlist(set, set.Large[k].Collider);
+            Array.Clear(set.Items, 0, set.Count);
+            Array.Clear(set.Large, 0, set.LargeCount);
+            set.Count = 0;
+            set.LargeCount = 0;
+            set.FreshAt = -1;
+        }
+    }
+
+    private static void Unlist(Set set, Collider c)
+    {
+        if (c.ParticleGroup == set.Group) c.ParticleGroup = -1;
     }
 
     /// <summary>
@@ -238,13 +233,6 @@ internal sealed class ColliderSweep
         int bestId = int.MaxValue;
         var segMin = Vector3.Min(from, to);
         var segMax = Vector3.Max(from, to);
-
-        for (int i = 0; i < _largeCount; i++)
-        {
-            ref var e = ref _large[i];
-            if (!triggers && e.Collider.IsTrigger) continue;
-            Test(ref e, from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
-        }
         for (int i = 0; i < _usedCount; i++)
         {
             int group = _used[i];
@@ -252,23 +240,21 @@ internal sealed class ColliderSweep
             int layer = group >> 1;
             // Colliders on layers outside 0..31 are on no mask.
             if (layer == NoLayer || (mask & (1 << layer)) == 0) continue;
-            Scan(_sets[group]!, from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
+            var set = _sets[group]!;
+            if (set.FreshAt != _build) Refresh(set);
+            for (int k = 0; k < set.LargeCount; k++)
+                Test(ref set.Large[k], from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
+            if (set.Count == 0) continue;
+            float a = Axis(segMin), b = Axis(segMax);
+            var items = set.Items;
+            for (int k = set.LowerBound(a - set.MaxSize); k < set.Count; k++)
+            {
+                ref var e = ref items[k];
+                if (e.Key > b) break;
+                Test(ref e, from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
+            }
         }
         return hit != null;
-    }
-
-    private void Scan(Sorted set, Vector3 from, Vector3 to, Vector3 segMin, Vector3 segMax, int mask,
-        ref Collider? hit, ref float fraction, ref int bestId)
-    {
-        if (set.Count == 0) return;
-        float a = Axis(segMin), b = Axis(segMax);
-        var items = set.Items;
-        for (int i = set.LowerBound(a - set.MaxSize); i < set.Count; i++)
-        {
-            ref var e = ref items[i];
-            if (e.Key > b) break;
-            Test(ref e, from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
-        }
     }
 
     private static void Test(ref Entry e, Vector3 from, Vector3 to, Vector3 segMin, Vector3 segMax, int mask,

@@ -74,7 +74,7 @@ public sealed class ParticleWorld
     {
         if (!_collidersTaken)
         {
-            _colliders.Build(_runtime.Physics.Colliders);
+            _colliders.Build(_runtime.Physics.Colliders, _runtime.Physics.SweepAxis);
             _collidersTaken = true;
         }
         return _colliders;

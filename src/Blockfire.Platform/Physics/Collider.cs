@@ -18,6 +18,8 @@ public abstract class Collider : Component
     internal int SweepStamp;
     /// <summary>The last particle step that put this collider in the particles' sweep.</summary>
     internal int ParticleSweepStamp;
+    /// <summary>The set of the particles' sweep this collider is listed in (-1: none).</summary>
+    internal int ParticleGroup = -1;
 
     public bool IsTrigger { get; set; }
 

@@ -146,6 +146,9 @@ public sealed class PhysicsWorld
     private Entry[] _sorted = new Entry[256];
     private int _sortedCount;
     private int _axis = 2;
+
+    /// <summary>The axis the contact sweep orders boxes along (0 x, 1 y, 2 z); the particles' sweep follows it.</summary>
+    internal int SweepAxis => _axis;
     private readonly int[] _groupStart = new int[GroupCount];
     private readonly int[] _groupLength = new int[GroupCount];
     private readonly int[] _groups = new int[GroupCount];
