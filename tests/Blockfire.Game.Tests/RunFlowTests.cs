@@ -119,8 +119,14 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal((1234f, 1234), (_h.Store.GetFloat("PTS"), _h.Store.GetInt("BestScore")));
         Assert.False(GameLaunch.Find<GameManager>().Touch.ActiveSelf);
 
-        // A second run without a record: banked, no cue on the next screen.
+        // Play at once: the record's cue, still on show, goes as the run comes up.
+        _h.Step();
+        Assert.Equal("Appear", score.NewBestScore.CurrentStateName);
         GameLaunch.Find<SelectSpaceship>().ChooseSpaceship();
+        _h.Step();
+        Assert.Equal("Idle", score.NewBestScore.CurrentStateName);
+
+        // A second run without a record: banked, no cue on the next screen.
         Assert.False(Statics.Reload);
         GameLaunch.Find<UIManager>().DisableTutorial();
         GameLaunch.Find<ScoreManager>().updateRoundScore(10);

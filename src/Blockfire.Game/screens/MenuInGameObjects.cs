@@ -75,6 +75,7 @@ public static class MenuInGameObjects
         recordText.AnchoredPosition = new Vector2(0f, -490f); // under the won score of the upgrade menu
         recordText.SizeDelta = new Vector2(900f, 80f);
         Dress(score.NewBestScore, "Appear", UiTween.Appear, 0.5f, 3f);
+        record.AddComponent(new CueHiddenDuringRun { Cue = score.NewBestScore, InGame = display });
 
         return new Parts(display, tutorial, pauseMenu, pause, resume, restart);
     }
