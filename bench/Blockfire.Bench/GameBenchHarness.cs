@@ -37,11 +37,13 @@ internal static class GameBenchHarness
         Console.WriteLine(string.Format(inv, "Headless game at the busiest level ({0}, power 50, attack speed 102), {1} min of game time:", BusyShip, minutes));
         // A throwaway minute first: the code the measured runs use is compiled and tiered up by then.
         Simulate(1f / 60f, 1f);
-        var at60 = Simulate(1f / 60f, minutes);
-        var at30 = Simulate(1f / 30f, minutes);
+        // Each run three times over (the runs are the same, frame for frame): the fastest is the one
+        // least disturbed by the rest of the machine.
+        var at60 = Fastest(1f / 60f, minutes);
+        var at30 = Fastest(1f / 30f, minutes);
         foreach (var (fps, r) in new[] { (60, at60), (30, at30) })
         {
-            Console.WriteLine(string.Format(inv, "  {0} frames/s: {1,8:F0} x real time ({2:F2} s wall; target 500 x)", fps, r.GameSeconds / r.WallSeconds, r.WallSeconds));
+            Console.WriteLine(string.Format(inv, "  {0} frames/s: {1,8:F0} x real time ({2:F2} s wall, fastest of three; target 500 x)", fps, r.GameSeconds / r.WallSeconds, r.WallSeconds));
             Console.WriteLine(string.Format(inv, "    quiet frames          {0}", r.Quiet));
             Console.WriteLine(string.Format(inv, "    hits and box bursts   {0}", r.Hits));
             Console.WriteLine(string.Format(inv, "    star bursts, bonuses  {0}", r.Bonuses));
@@ -53,6 +55,17 @@ internal static class GameBenchHarness
         bool ok = at60.Quiet.Allocating == 0 && at60.Hits.OverKilobyte == 0 && at60.Gen1 == 0 && at60.Gen2 == 0;
         Console.WriteLine(ok ? "  allocation targets met (quiet frames 0 B, hit frames under 1 KB, no gen-1 or gen-2 collection)" : "  allocation targets NOT met");
         return ok ? 0 : 1;
+    }
+
+    private static SimResult Fastest(float frameTime, float minutes)
+    {
+        SimResult? best = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var r = Simulate(frameTime, minutes);
+            if (best == null || r.WallSeconds < best.WallSeconds) best = r;
+        }
+        return best!;
     }
 
     /// <summary>The allocations of one kind of frame.</summary>

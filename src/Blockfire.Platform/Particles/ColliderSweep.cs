@@ -215,6 +215,9 @@ internal sealed class ColliderSweep
             set.LargeCount = 0;
             set.FreshAt = -1;
         }
+        Array.Clear(_query, 0, _queryCount);
+        _queryCount = 0;
+        _queryBuild = -1;
     }
 
     private static void Unlist(Set set, Collider c)
@@ -233,19 +236,15 @@ internal sealed class ColliderSweep
         int bestId = int.MaxValue;
         var segMin = Vector3.Min(from, to);
         var segMax = Vector3.Max(from, to);
-        for (int i = 0; i < _usedCount; i++)
+        // The particles of one emitter come one after another with the same mask: the sets they
+        // scan are picked once for the run of them.
+        if (mask != _queryMask || triggers != _queryTriggers || _queryBuild != _build) Prepare(mask, triggers);
+        float a = Axis(segMin), b = Axis(segMax);
+        for (int i = 0; i < _queryCount; i++)
         {
-            int group = _used[i];
-            if ((group & 1) == 1 && !triggers) continue;
-            int layer = group >> 1;
-            // Colliders on layers outside 0..31 are on no mask.
-            if (layer == NoLayer || (mask & (1 << layer)) == 0) continue;
-            var set = _sets[group]!;
-            if (set.FreshAt != _build) Refresh(set);
+            var set = _query[i];
             for (int k = 0; k < set.LargeCount; k++)
                 Test(ref set.Large[k], from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
-            if (set.Count == 0) continue;
-            float a = Axis(segMin), b = Axis(segMax);
             var items = set.Items;
             for (int k = set.LowerBound(a - set.MaxSize); k < set.Count; k++)
             {
@@ -255,6 +254,32 @@ internal sealed class ColliderSweep
             }
         }
         return hit != null;
+    }
+
+    private readonly Set[] _query = new Set[GroupCount];
+    private int _queryCount;
+    private int _queryMask;
+    private bool _queryTriggers;
+    private int _queryBuild = -1;
+
+    /// <summary>The sets a mask takes in (brought up to date for this step), with anything in them.</summary>
+    private void Prepare(int mask, bool triggers)
+    {
+        _queryMask = mask;
+        _queryTriggers = triggers;
+        _queryBuild = _build;
+        _queryCount = 0;
+        for (int i = 0; i < _usedCount; i++)
+        {
+            int group = _used[i];
+            if ((group & 1) == 1 && !triggers) continue;
+            int layer = group >> 1;
+            // Colliders on layers outside 0..31 are on no mask.
+            if (layer == NoLayer || (mask & (1 << layer)) == 0) continue;
+            var set = _sets[group]!;
+            if (set.FreshAt != _build) Refresh(set);
+            if (set.Count + set.LargeCount > 0) _query[_queryCount++] = set;
+        }
     }
 
     private static void Test(ref Entry e, Vector3 from, Vector3 to, Vector3 segMin, Vector3 segMax, int mask,

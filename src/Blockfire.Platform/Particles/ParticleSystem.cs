@@ -64,6 +64,12 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
     internal bool InWorld;
+    /// <summary>When it went live (orders the world's steps); set by the world.</summary>
+    internal long LiveOrder;
+    /// <summary>In the world's list of emitters with something to do.</summary>
+    internal bool InAwakeList;
+    /// <summary>Nothing to step: no particle alive and not emitting.</summary>
+    internal bool IsIdle => _count == 0 && !_emitting;
 
     /// <summary>Starts a cycle from time 0; does nothing while one is already running.</summary>
     public void Play()
@@ -73,6 +79,7 @@ public sealed class ParticleSystem : Component
         _time = 0f;
         _rateCarry = 0;
         Emission.RestartBursts();
+        if (InWorld) GameObject.Runtime.Particles.Wake(this);
     }
 
     /// <summary>Stops emitting; live particles fly on unless <paramref name="clear"/>.</summary>
@@ -92,6 +99,7 @@ public sealed class ParticleSystem : Component
         ReadPose();
         for (int i = 0; i < count; i++)
             if (!Spawn(0f)) break;
+        GameObject.Runtime.Particles.Wake(this);
     }
 
     protected internal override void OnBecameLive()

@@ -8,8 +8,14 @@ public sealed class ParticleWorld
 {
     private readonly Runtime _runtime;
     private readonly List<ParticleSystem> _systems = new(64);
-    // The emitters as they were when the step began: hit callbacks may switch emitters on and off.
-    private ParticleSystem[] _stepList = new ParticleSystem[64];
+    // The live emitters that are emitting or have particles, in the order they went live: most of
+    // a screen's emitters (pooled bursts, the guns of ships in the hangar) sit idle, and a step
+    // walks only these.
+    private readonly List<ParticleSystem> _awake = new(64);
+    private long _nextOrder;
+    // Position of the step in _awake while it runs (-1 otherwise): hit callbacks may wake or
+    // remove emitters, and the step keeps its place.
+    private int _cursor = -1;
     private readonly ColliderSweep _colliders = new();
     private bool _collidersTaken;
 
@@ -35,7 +41,9 @@ public sealed class ParticleWorld
     {
         if (system.InWorld) return;
         system.InWorld = true;
+        system.LiveOrder = ++_nextOrder;
         _systems.Add(system);
+        if (!system.IsIdle) Wake(system);
     }
 
     internal void Remove(ParticleSystem system)
@@ -43,26 +51,64 @@ public sealed class ParticleWorld
         if (!system.InWorld) return;
         system.InWorld = false;
         _systems.Remove(system);
+        if (system.InAwakeList) Unwake(system);
+    }
+
+    /// <summary>An emitter started playing or got particles: it is stepped from now on.</summary>
+    internal void Wake(ParticleSystem system)
+    {
+        if (!system.InWorld || system.InAwakeList) return;
+        int at = AwakeIndex(system.LiveOrder);
+        _awake.Insert(at, system);
+        system.InAwakeList = true;
+        if (_cursor >= 0 && at <= _cursor) _cursor++;
+    }
+
+    private void Unwake(ParticleSystem system)
+    {
+        int at = AwakeIndex(system.LiveOrder);
+        _awake.RemoveAt(at);
+        system.InAwakeList = false;
+        if (_cursor >= 0 && at <= _cursor) _cursor--;
+    }
+
+    /// <summary>Where an emitter of this order is (or goes) in the awake list.</summary>
+    private int AwakeIndex(long order)
+    {
+        int lo = 0, hi = _awake.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_awake[mid].LiveOrder < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || _systems.Count == 0) return;
-        int n = _systems.Count;
-        if (_stepList.Length < n) _stepList = new ParticleSystem[Math.Max(n, _stepList.Length * 2)];
-        _systems.CopyTo(_stepList);
+        if (!(dt > 0f) || _awake.Count == 0) return;
+        // Emitters that go live during the step (switched on by a hit) wait for the next one.
+        long lastBefore = _nextOrder;
         _collidersTaken = false;
         try
         {
-            for (int i = 0; i < n; i++)
+            for (_cursor = 0; _cursor < _awake.Count; _cursor++)
             {
-                var s = _stepList[i];
-                if (s.InWorld && s.IsLive) s.Step(dt, this);
+                var s = _awake[_cursor];
+                if (s.LiveOrder <= lastBefore) s.Step(dt, this);
             }
         }
         finally
         {
-            Array.Clear(_stepList, 0, n);
+            _cursor = -1;
+            for (int i = _awake.Count - 1; i >= 0; i--)
+            {
+                var s = _awake[i];
+                if (!s.IsIdle) continue;
+                s.InAwakeList = false;
+                _awake.RemoveAt(i);
+            }
             // The boxes stay in order for the next step; a step without hits lets go of them, so a
             // finished screen's colliders are not held here.
             if (!_collidersTaken && _colliders.Count > 0) _colliders.Release();
