@@ -49,6 +49,33 @@ public sealed class PhysicsMoverTests : IDisposable
     }
 
     [Fact]
+    public void A_wall_stops_the_mover_only_while_it_is_live_and_solid()
+    {
+        var wall = PhysicsFixture.Box("wall", new Vector3(2f, 0f, 0f));
+        var mover = Mover(Vector3.Zero);
+        Vector3 TryMove()
+        {
+            mover.Transform.Position = Vector3.Zero;
+            mover.Move(new Vector3(3f, 0f, 0f));
+            return mover.Transform.Position;
+        }
+
+        AssertNear(new Vector3(1f, 0f, 0f), TryMove());
+        wall.IsTrigger = true;
+        AssertNear(new Vector3(3f, 0f, 0f), TryMove());
+        wall.IsTrigger = false;
+        AssertNear(new Vector3(1f, 0f, 0f), TryMove());
+        wall.Enabled = false;
+        wall.IsTrigger = true;   // changed while switched off, then back on as a trigger
+        wall.Enabled = true;
+        AssertNear(new Vector3(3f, 0f, 0f), TryMove());
+        wall.Enabled = false;
+        wall.IsTrigger = false;
+        wall.Enabled = true;
+        AssertNear(new Vector3(1f, 0f, 0f), TryMove());
+    }
+
+    [Fact]
     public void Triggers_its_own_children_and_colliders_it_starts_inside_do_not_stop_it()
     {
         var mover = Mover(Vector3.Zero);

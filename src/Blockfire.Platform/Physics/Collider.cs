@@ -21,7 +21,20 @@ public abstract class Collider : Component
     /// <summary>The set of the particles' sweep this collider is listed in (-1: none).</summary>
     internal int ParticleGroup = -1;
 
-    public bool IsTrigger { get; set; }
+    /// <summary>Position in the world's list of solid colliders (-1 while idle or a trigger).</summary>
+    internal int SolidSlot = -1;
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (WorldSlot >= 0) GameObject.Runtime.Physics.KindChanged(this);
+        }
+    }
 
     public int Layer => GameObject.Layer;
 

@@ -26,6 +26,8 @@ public sealed class PhysicsWorld
 
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new(256);
+    // The live colliders that are not triggers: what can stop a character mover.
+    private readonly List<Collider> _solids = new(128);
     private readonly List<Rigidbody> _bodies = new(32);
     private readonly Dictionary<long, PairState> _pairs = new(256);
     private List<Contact> _current = new(128);
@@ -89,6 +91,7 @@ public sealed class PhysicsWorld
         if (c.Serial == 0) c.Serial = ++_nextSerial;
         c.WorldSlot = _colliders.Count;
         _colliders.Add(c);
+        if (!c.IsTrigger) AddSolid(c);
     }
 
     internal void Remove(Collider c)
@@ -101,6 +104,31 @@ public sealed class PhysicsWorld
         moved.WorldSlot = slot;
         _colliders.RemoveAt(last);
         c.WorldSlot = -1;
+        if (c.SolidSlot >= 0) RemoveSolid(c);
+    }
+
+    /// <summary>A live collider became a trigger or stopped being one.</summary>
+    internal void KindChanged(Collider c)
+    {
+        if (c.IsTrigger && c.SolidSlot >= 0) RemoveSolid(c);
+        else if (!c.IsTrigger && c.SolidSlot < 0) AddSolid(c);
+    }
+
+    private void AddSolid(Collider c)
+    {
+        c.SolidSlot = _solids.Count;
+        _solids.Add(c);
+    }
+
+    private void RemoveSolid(Collider c)
+    {
+        int slot = c.SolidSlot;
+        int last = _solids.Count - 1;
+        var moved = _solids[last];
+        _solids[slot] = moved;
+        moved.SolidSlot = slot;
+        _solids.RemoveAt(last);
+        c.SolidSlot = -1;
     }
 
     internal void Add(Rigidbody b)
@@ -528,10 +556,11 @@ public sealed class PhysicsWorld
         var self = mover.Transform;
         Rigidbody? ownBody = null;
         bool ownBodyKnown = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        // Only solids can stop it: the triggers of a field (most of its colliders) are never looked at.
+        for (int i = 0; i < _solids.Count; i++)
         {
-            var c = _colliders[i];
-            if (c == mover || c.IsTrigger || !c.IsLive || !LayerMask.Contains(mover.CollisionMask, c.Layer)) continue;
+            var c = _solids[i];
+            if (c == mover || !c.IsLive || !LayerMask.Contains(mover.CollisionMask, c.Layer)) continue;
             var b = c.WorldBounds;
             if (!b.Intersects(in sweep)) continue;
             // Colliders that ride along with the mover (its own object, its children, its body) never stop it.
