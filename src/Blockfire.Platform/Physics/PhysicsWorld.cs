@@ -238,11 +238,16 @@ public sealed class PhysicsWorld
         anyTrigger |= trigger;
         int layer = c.Layer;
         bool onMask = (uint)layer < LayerMask.LayerCount;
-        e = new Entry
-        {
-            Collider = c, Min = min, Max = max, Body = c.AttachedRigidbody, ObjectId = c.GameObject.Id, Trigger = trigger,
-            Group = (onMask ? layer : NoLayerGroup) * 2 + (trigger ? 1 : 0),
-        };
+        // Written field by field into the kept slot: most entries hold the same collider and body as
+        // last step, and storing a reference that has not changed is skipped.
+        if (!ReferenceEquals(e.Collider, c)) e.Collider = c;
+        var body = c.AttachedRigidbody;
+        if (!ReferenceEquals(e.Body, body)) e.Body = body;
+        e.Min = min;
+        e.Max = max;
+        e.ObjectId = c.GameObject.Id;
+        e.Trigger = trigger;
+        e.Group = (onMask ? layer : NoLayerGroup) * 2 + (trigger ? 1 : 0);
         var centre = (min + max) * 0.5f;
         sum += centre;
         sumSq += centre * centre;
