@@ -73,7 +73,6 @@ internal sealed class DesktopApp : IDisposable
         exitCode = ExitOk;
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         DevLog.Configure(toStdErr: true, Path.Combine(dataDir, DevLog.FileName));
-        DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}");
 
         // A wrong screen name is a usage error: found out before any device is opened.
         if (options.Screen != null)
@@ -87,6 +86,8 @@ internal sealed class DesktopApp : IDisposable
             }
         }
 
+        // After the usage checks: a mistyped option is not a start.
+        DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}");
         var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
         var analytics = new JsonLinesAnalytics(dataDir);
         // raylib's own notes only when something is wrong.
