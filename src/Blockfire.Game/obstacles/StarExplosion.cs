@@ -22,11 +22,22 @@ public sealed class StarExplosion : Behaviour
     // Said once per screen: a field that outgrows the pool would otherwise log at every box.
     private bool _reportedEmpty;
 
+    // Effects on their way back, in the order they were taken (all wait the same 4 s): a star burst
+    // takes one effect per box, and a timed sequence for each would be garbage at every burst.
+    private Queue<(GameObject Effect, double Due)> _returning = new();
+
     public override void Start()
     {
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++) ExplosionsQeueu.Enqueue(t.GetChild(i).GameObject);
         FourSeconds = new WaitForSeconds(BusySeconds);
+        _returning = new Queue<(GameObject, double)>(t.ChildCount);
+    }
+
+    public override void Update()
+    {
+        double now = GameObject.Runtime.TimeState.GameTime;
+        while (_returning.Count > 0 && now >= _returning.Peek().Due - 1e-9) ExplosionsQeueu.Enqueue(_returning.Dequeue().Effect);
     }
 
     /// <summary>
@@ -48,7 +59,7 @@ public sealed class StarExplosion : Behaviour
             return;
         }
 
-        StartCoroutine(EnqeueBackChild(effect));
+        _returning.Enqueue((effect, GameObject.Runtime.TimeState.GameTime + BusySeconds));
         effect.Transform.Position = position;
         var emitter = effect.GetComponent<ParticleSystem>();
         if (emitter == null) return;
@@ -56,7 +67,10 @@ public sealed class StarExplosion : Behaviour
         emitter.Play();
     }
 
-    /// <summary>Puts an effect back at the end of the pool once it has played.</summary>
+    /// <summary>
+    /// Puts an effect back at the end of the pool once it has played, as a sequence (for a caller
+    /// that takes an effect itself; the bursts here use the timed queue above, to the same effect).
+    /// </summary>
     public IEnumerator EnqeueBackChild(GameObject effect)
     {
         yield return FourSeconds;
