@@ -160,26 +160,7 @@ internal static class GameBenchHarness
     /// <summary>The chosen ship's contacts off: its steering swapped for the trial steering before its first frame.</summary>
     private static void FlyWithTrialSteering(HeadlessRuntime h)
     {
-        var hangar = h.Runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true)!;
-        int index = hangar.Spaceships.FindIndex(s => s.Name == BusyShip);
-        hangar.CurrentIndex = index;
-        hangar.middle_Ship = hangar.Spaceships[index];
-        var ship = hangar.Spaceships[index];
-        var swipe = ship.GetComponent<SwipeControlls>()!;
-        hangar.ChooseSpaceship();
-        swipe.Enabled = false;
-        ship.AddComponent(new Test
-        {
-            TouchSpeed = swipe.TouchSpeed,
-            UI_manager = swipe.UI_manager,
-            touch = swipe.touch,
-            t_distance = swipe.t_distance,
-            swipePath = swipe.swipePath,
-            hasShield = swipe.hasShield,
-            Sheild = swipe.Sheild,
-            myBlast = swipe.myBlast,
-        });
-        swipe.myBlast.Enabled = true;
+        TrialFlight.Choose(h.Runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true)!, BusyShip);
         h.Step();
     }
 

@@ -86,27 +86,7 @@ internal static class StageGrowthHarness
     /// <summary>Chooses the ship and swaps its steering for the trial one, which has no contacts.</summary>
     internal static GameObject FlyWithTrialSteering(HeadlessRuntime h, string name)
     {
-        var hangar = GameObject.FindObjectOfType<SelectSpaceship>()!;
-        int index = hangar.Spaceships.FindIndex(s => s.Name == name);
-        hangar.CurrentIndex = index;
-        hangar.middle_Ship = hangar.Spaceships[index];
-        var ship = hangar.Spaceships[index];
-        var swipe = ship.GetComponent<SwipeControlls>()!;
-        hangar.ChooseSpaceship();
-        swipe.Enabled = false;
-        // Added outside a build, so that it wakes at once on the object that is already there.
-        ship.AddComponent(new Test
-        {
-            TouchSpeed = swipe.TouchSpeed,
-            UI_manager = swipe.UI_manager,
-            touch = swipe.touch,
-            t_distance = swipe.t_distance,
-            swipePath = swipe.swipePath,
-            hasShield = swipe.hasShield,
-            Sheild = swipe.Sheild,
-            myBlast = swipe.myBlast,
-        });
-        swipe.myBlast.Enabled = true;
+        var ship = TrialFlight.Choose(GameObject.FindObjectOfType<SelectSpaceship>()!, name);
         h.Step();
         return ship;
     }

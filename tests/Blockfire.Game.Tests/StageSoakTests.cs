@@ -98,29 +98,7 @@ public sealed class StageSoakTests : IDisposable
     /// <summary>Chooses the ship for a run and swaps its steering for the trial one, which has no contacts.</summary>
     private GameObject FlyWithTrialSteering(string name)
     {
-        var hangar = ShipTestKit.Hangar;
-        int index = hangar.Spaceships.FindIndex(s => s.Name == name);
-        hangar.CurrentIndex = index;
-        hangar.middle_Ship = hangar.Spaceships[index];
-        var ship = hangar.Spaceships[index];
-        var swipe = ShipTestKit.On<SwipeControlls>(ship);
-        hangar.ChooseSpaceship();
-        // Before the steering's first frame: the trial steering takes its place with the same settings.
-        swipe.Enabled = false;
-        // Added outside a build, so that it wakes at once on the object that is already there.
-        ship.AddComponent(new Test
-        {
-            TouchSpeed = swipe.TouchSpeed,
-            UI_manager = swipe.UI_manager,
-            touch = swipe.touch,
-            t_distance = swipe.t_distance,
-            swipePath = swipe.swipePath,
-            hasShield = swipe.hasShield,
-            Sheild = swipe.Sheild,
-            myBlast = swipe.myBlast,
-        });
-        // The steering switches the destruction part on; it subscribes the guns to the stage's notice.
-        swipe.myBlast.Enabled = true;
+        var ship = TrialFlight.Choose(ShipTestKit.Hangar, name);
         _h!.Step();
         return ship;
     }
