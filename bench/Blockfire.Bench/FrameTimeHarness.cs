@@ -66,10 +66,7 @@ internal static unsafe class FrameTimeHarness
 
     private static int Report((double[] Times, long Bytes) run)
     {
-        var times = run.Times;
-        Array.Sort(times);
-        double median = times[times.Length / 2];
-        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        var (median, p99) = WindowFrames.Summary(run.Times);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F4} {1:F4} {2}", median, p99, run.Bytes / Measured));
         return 0;
     }
@@ -82,27 +79,10 @@ internal static unsafe class FrameTimeHarness
         string[] args = ["--screen", ScreenCatalog.ShowcaseName, "--size", $"{Width}x{Height}", "--mute", "--data-dir", data];
         if (!DesktopOptions.TryParse(args, out var options, out string error)) throw new InvalidOperationException(error);
         using var app = DesktopApp.Start(options, out int code) ?? throw new InvalidOperationException($"the program did not start ({code})");
-        // As fast as the display lets it: no frame cap, no waiting for the display.
-        app.Runtime.TimeState.TargetFrameRate = -1;
-        app.Runtime.TimeState.VSyncCount = 0;
-
-        var times = new double[Measured];
-        long bytes = 0;
-        for (int i = 0; i < Warmup + Measured; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            double dt = app.BeginFrame();
-            app.Runtime.Frame(dt);
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i < Warmup) continue;
-            times[i - Warmup] = ms;
-            bytes += allocated;
-        }
+        var run = WindowFrames.Measure(app, Warmup, Measured);
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return (times, bytes);
+        return run;
     }
 
     // ------------------------------------------------------------------ the bare loop

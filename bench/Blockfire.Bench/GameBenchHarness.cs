@@ -204,31 +204,13 @@ internal static class GameBenchHarness
         app.Runtime.Frame(first);
         double startup = (DateTime.UtcNow - started).TotalMilliseconds;
 
-        var times = new double[WindowMeasured];
-        long bytes = 0;
-        for (int i = 0; i < WindowWarmup + WindowMeasured; i++)
-        {
-            // As fast as the display lets it: the game's own pacing is lifted every frame (it sets it at each load).
-            app.Runtime.TimeState.TargetFrameRate = -1;
-            app.Runtime.TimeState.VSyncCount = 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            double dt = app.BeginFrame();
-            app.Runtime.Frame(dt);
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i < WindowWarmup) continue;
-            times[i - WindowWarmup] = ms;
-            bytes += allocated;
-        }
+        var (times, bytes) = WindowFrames.Measure(app, WindowWarmup, WindowMeasured);
 
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
 
-        Array.Sort(times);
-        double median = times[times.Length / 2];
-        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        var (median, p99) = WindowFrames.Summary(times);
         Console.WriteLine("The game in the window at 720x1280, the autopilot playing, no frame cap:");
         Console.WriteLine(string.Format(inv, "  start-up to the end of the first frame {0,8:F0} ms", startup));
         Console.WriteLine(string.Format(inv, "  frame time  median {0,7:F2} ms   p99 {1,7:F2} ms   ({2} frames after {3} of warm-up)", median, p99, WindowMeasured, WindowWarmup));

@@ -22,8 +22,7 @@ internal sealed class ColliderSweep
 {
     /// <summary>A box longer than this along the sort axis goes in the side list.</summary>
     private const float LargeSize = 10f;
-    private const int NoLayer = 32;
-    private const int GroupCount = (NoLayer + 1) * 2;
+    private const int GroupCount = Collider.SweepGroupCount;
 
     private struct Entry
     {
@@ -31,8 +30,13 @@ internal sealed class ColliderSweep
         public Vector3 Min, Max;
         public float Key;
         public Collider Collider;
-        public int LayerBit;
         public int Id;
+    }
+
+    /// <summary>By key, then by object id.</summary>
+    private readonly struct KeyOrder : IOrder<Entry>
+    {
+        public bool Before(in Entry a, in Entry b) => a.Key != b.Key ? a.Key < b.Key : a.Id < b.Id;
     }
 
     /// <summary>The boxes of one layer and kind: short ones in order of key then object id, long ones aside.</summary>
@@ -59,25 +63,7 @@ internal sealed class ColliderSweep
             Large[LargeCount++] = e;
         }
 
-        public void Sort()
-        {
-            var span = Items.AsSpan(0, Count);
-            for (int i = 1; i < span.Length; i++)
-            {
-                if (!Before(in span[i], in span[i - 1])) continue;
-                var item = span[i];
-                int j = i - 1;
-                do
-                {
-                    span[j + 1] = span[j];
-                    j--;
-                }
-                while (j >= 0 && Before(in item, in span[j]));
-                span[j + 1] = item;
-            }
-        }
-
-        private static bool Before(in Entry a, in Entry b) => a.Key != b.Key ? a.Key < b.Key : a.Id < b.Id;
+        public void Sort() => NearlySorted.Sort(Items.AsSpan(0, Count), new KeyOrder());
 
         public int LowerBound(float key)
         {
@@ -109,12 +95,6 @@ internal sealed class ColliderSweep
         }
     }
 
-    private static int GroupOf(Collider c)
-    {
-        int layer = c.Layer;
-        return ((uint)layer < 32u ? layer : NoLayer) * 2 + (c.IsTrigger ? 1 : 0);
-    }
-
     private Set SetFor(int group)
     {
         var set = _sets[group];
@@ -135,7 +115,7 @@ internal sealed class ColliderSweep
         {
             var c = colliders[i];
             if (c == null || !c.IsLive) continue;
-            int group = GroupOf(c);
+            int group = c.SweepGroup;
             if (c.ParticleGroup == group) continue;
             c.ParticleGroup = group;
             SetFor(group).Add(c);
@@ -167,7 +147,7 @@ internal sealed class ColliderSweep
     private void Keep(Set set, Collider c, ref int w)
     {
         // Gone, switched off or moved to another set: dropped (a moved one is listed there already).
-        if (c.WorldSlot < 0 || !c.IsLive || GroupOf(c) != set.Group || c.ParticleSweepStamp == _build)
+        if (c.WorldSlot < 0 || !c.IsLive || c.SweepGroup != set.Group || c.ParticleSweepStamp == _build)
         {
             if (c.ParticleGroup == set.Group) c.ParticleGroup = -1;
             return;
@@ -188,7 +168,6 @@ internal sealed class ColliderSweep
     private Entry EntryFor(Collider c)
     {
         var box = c.WorldBounds;
-        int layer = c.Layer;
         return new Entry
         {
             Box = box,
@@ -196,7 +175,6 @@ internal sealed class ColliderSweep
             Max = box.Max,
             Key = Axis(box.Min),
             Collider = c,
-            LayerBit = (uint)layer < 32u ? 1 << layer : 0,
             Id = c.GameObject.Id,
         };
     }
@@ -244,13 +222,13 @@ internal sealed class ColliderSweep
         {
             var set = _query[i];
             for (int k = 0; k < set.LargeCount; k++)
-                Test(ref set.Large[k], from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
+                Test(ref set.Large[k], from, to, segMin, segMax, ref hit, ref fraction, ref bestId);
             var items = set.Items;
             for (int k = set.LowerBound(a - set.MaxSize); k < set.Count; k++)
             {
                 ref var e = ref items[k];
                 if (e.Key > b) break;
-                Test(ref e, from, to, segMin, segMax, mask, ref hit, ref fraction, ref bestId);
+                Test(ref e, from, to, segMin, segMax, ref hit, ref fraction, ref bestId);
             }
         }
         return hit != null;
@@ -275,17 +253,17 @@ internal sealed class ColliderSweep
             if ((group & 1) == 1 && !triggers) continue;
             int layer = group >> 1;
             // Colliders on layers outside 0..31 are on no mask.
-            if (layer == NoLayer || (mask & (1 << layer)) == 0) continue;
+            if (layer == Collider.NoLayerGroup || (mask & (1 << layer)) == 0) continue;
             var set = _sets[group]!;
             if (set.FreshAt != _build) Refresh(set);
             if (set.Count + set.LargeCount > 0) _query[_queryCount++] = set;
         }
     }
 
-    private static void Test(ref Entry e, Vector3 from, Vector3 to, Vector3 segMin, Vector3 segMax, int mask,
+    // Every box of a set scanned is on the mask: the sets were picked by it.
+    private static void Test(ref Entry e, Vector3 from, Vector3 to, Vector3 segMin, Vector3 segMax,
         ref Collider? hit, ref float fraction, ref int bestId)
     {
-        if ((e.LayerBit & mask) == 0) return;
         if (segMax.X < e.Min.X || segMin.X > e.Max.X || segMax.Y < e.Min.Y || segMin.Y > e.Max.Y || segMax.Z < e.Min.Z || segMin.Z > e.Max.Z) return;
         // An earlier hit in this step may have switched it off.
         if (!e.Collider.IsLive) return;
@@ -298,5 +276,5 @@ internal sealed class ColliderSweep
         }
     }
 
-    private float Axis(Vector3 v) => _axis == 0 ? v.X : _axis == 1 ? v.Y : v.Z;
+    private float Axis(Vector3 v) => MathX.Axis(v, _axis);
 }

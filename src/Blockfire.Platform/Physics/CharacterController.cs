@@ -69,7 +69,7 @@ public sealed class CharacterController : Collider
         var moved = Vector3.Zero;
         for (int axis = 0; axis < 3; axis++)
         {
-            float want = Axis(displacement, axis);
+            float want = MathX.Axis(displacement, axis);
             if (want == 0f) continue;
             float allowed = want;
             for (int i = 0; i < blockers.Count; i++)
@@ -78,12 +78,12 @@ public sealed class CharacterController : Collider
                 if (!OverlapsOnOtherAxes(min, max, b.Min, b.Max, axis)) continue;
                 if (want > 0f)
                 {
-                    float gap = Axis(b.Min, axis) - Axis(max, axis);
+                    float gap = MathX.Axis(b.Min, axis) - MathX.Axis(max, axis);
                     if (gap >= -Skin && gap < allowed) allowed = MathF.Max(gap, 0f);
                 }
                 else
                 {
-                    float gap = Axis(b.Max, axis) - Axis(min, axis);
+                    float gap = MathX.Axis(b.Max, axis) - MathX.Axis(min, axis);
                     if (gap <= Skin && gap > allowed) allowed = MathF.Min(gap, 0f);
                 }
             }
@@ -103,12 +103,10 @@ public sealed class CharacterController : Collider
         for (int k = 0; k < 3; k++)
         {
             if (k == axis) continue;
-            if (Axis(aMax, k) <= Axis(bMin, k) + Skin || Axis(aMin, k) >= Axis(bMax, k) - Skin) return false;
+            if (MathX.Axis(aMax, k) <= MathX.Axis(bMin, k) + Skin || MathX.Axis(aMin, k) >= MathX.Axis(bMax, k) - Skin) return false;
         }
         return true;
     }
-
-    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private static Vector3 Along(int axis, float d) => axis == 0 ? new Vector3(d, 0f, 0f) : axis == 1 ? new Vector3(0f, d, 0f) : new Vector3(0f, 0f, d);
 }

@@ -38,6 +38,24 @@ public abstract class Collider : Component
 
     public int Layer => GameObject.Layer;
 
+    /// <summary>Group count of <see cref="SweepGroup"/>: every layer and one for layers off the masks, each solid and trigger.</summary>
+    internal const int SweepGroupCount = (LayerMask.LayerCount + 1) * 2;
+    /// <summary>Where the layers outside 0..31 go in <see cref="SweepGroup"/> (they are on no mask).</summary>
+    internal const int NoLayerGroup = LayerMask.LayerCount;
+
+    /// <summary>
+    /// The sweeps (contacts and particle hits) keep colliders apart by layer and kind: the layer (or
+    /// <see cref="NoLayerGroup"/>) × 2, plus 1 for a trigger.
+    /// </summary>
+    internal int SweepGroup
+    {
+        get
+        {
+            int layer = Layer;
+            return ((uint)layer < LayerMask.LayerCount ? layer : NoLayerGroup) * 2 + (_isTrigger ? 1 : 0);
+        }
+    }
+
     /// <summary>The axis-aligned box it covers in world space now.</summary>
     public abstract Bounds WorldBounds { get; }
 

@@ -167,8 +167,7 @@ public sealed class PhysicsWorld
     // Colliders are swept in groups of one layer and one kind (trigger or solid): two groups that
     // cannot make a contact (two solid groups, or layers that ignore each other) are never swept
     // against each other, so a pile of pooled volumes parked together costs nothing.
-    private const int NoLayerGroup = LayerMask.LayerCount;
-    private const int GroupCount = (LayerMask.LayerCount + 1) * 2;
+    private const int GroupCount = Collider.SweepGroupCount;
     // The live colliders in sweep order, kept from step to step: boxes move little between two
     // steps, so putting them back in order is a short insertion sort rather than a full one.
     private Entry[] _sorted = new Entry[256];
@@ -213,10 +212,10 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             ref var e = ref span[i];
-            e.Lo = _axis == 0 ? e.Min.X : _axis == 1 ? e.Min.Y : e.Min.Z;
-            e.Hi = _axis == 0 ? e.Max.X : _axis == 1 ? e.Max.Y : e.Max.Z;
+            e.Lo = MathX.Axis(e.Min, _axis);
+            e.Hi = MathX.Axis(e.Max, _axis);
         }
-        InsertionSort(span);
+        NearlySorted.Sort(span, new SweepOrder());
         Array.Clear(_groupLength);
         for (int i = 0; i < n; i++)
         {
@@ -236,8 +235,6 @@ public sealed class PhysicsWorld
         if (!IsFinite(min) || !IsFinite(max)) return false;
         bool trigger = c.IsTrigger;
         anyTrigger |= trigger;
-        int layer = c.Layer;
-        bool onMask = (uint)layer < LayerMask.LayerCount;
         // Written field by field into the kept slot: most entries hold the same collider and body as
         // last step, and storing a reference that has not changed is skipped.
         if (!ReferenceEquals(e.Collider, c)) e.Collider = c;
@@ -247,7 +244,7 @@ public sealed class PhysicsWorld
         e.Max = max;
         e.ObjectId = c.GameObject.Id;
         e.Trigger = trigger;
-        e.Group = (onMask ? layer : NoLayerGroup) * 2 + (trigger ? 1 : 0);
+        e.Group = c.SweepGroup;
         var centre = (min + max) * 0.5f;
         sum += centre;
         sumSq += centre * centre;
@@ -263,30 +260,16 @@ public sealed class PhysicsWorld
     {
         var spread = sumSq - sum * sum / n;
         int best = spread.Z > spread.X && spread.Z >= spread.Y ? 2 : spread.Y > spread.X ? 1 : 0;
-        float current = _axis == 0 ? spread.X : _axis == 1 ? spread.Y : spread.Z;
-        float better = best == 0 ? spread.X : best == 1 ? spread.Y : spread.Z;
+        float current = MathX.Axis(spread, _axis);
+        float better = MathX.Axis(spread, best);
         if (better > current * 1.25f || !float.IsFinite(current)) _axis = best;
     }
 
-    /// <summary>By group, then by where the box begins on the axis; nearly sorted already.</summary>
-    private static void InsertionSort(Span<Entry> span)
+    /// <summary>By group, then by where the box begins on the axis.</summary>
+    private readonly struct SweepOrder : IOrder<Entry>
     {
-        for (int i = 1; i < span.Length; i++)
-        {
-            if (!SweepsBefore(in span[i], in span[i - 1])) continue;
-            var item = span[i];
-            int j = i - 1;
-            do
-            {
-                span[j + 1] = span[j];
-                j--;
-            }
-            while (j >= 0 && SweepsBefore(in item, in span[j]));
-            span[j + 1] = item;
-        }
+        public bool Before(in Entry a, in Entry b) => a.Group != b.Group ? a.Group < b.Group : a.Lo < b.Lo;
     }
-
-    private static bool SweepsBefore(in Entry a, in Entry b) => a.Group != b.Group ? a.Group < b.Group : a.Lo < b.Lo;
 
     private void SweepGroups()
     {
@@ -312,7 +295,7 @@ public sealed class PhysicsWorld
         // At least one side must be a trigger.
         if ((groupA & 1) == 0 && (groupB & 1) == 0) return false;
         int la = groupA >> 1, lb = groupB >> 1;
-        if (la == NoLayerGroup || lb == NoLayerGroup) return true;
+        if (la == Collider.NoLayerGroup || lb == Collider.NoLayerGroup) return true;
         return (_ignoredLayers[la] & (1 << lb)) == 0;
     }
 
@@ -602,7 +585,7 @@ public sealed class PhysicsWorld
         public Rigidbody? Body;
         public int ObjectId;
         public bool Trigger;
-        /// <summary>Layer (or <see cref="NoLayerGroup"/>) × 2, plus 1 for a trigger.</summary>
+        /// <summary>The collider's <see cref="Collider.SweepGroup"/>.</summary>
         public int Group;
     }
 
