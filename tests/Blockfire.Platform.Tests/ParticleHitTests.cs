@@ -291,6 +291,37 @@ public sealed class ParticleHitTests : IDisposable
     }
 
     [Fact]
+    public void A_box_that_stood_still_is_hit_where_it_is_after_a_spell_nowhere_or_after_the_field_turns_across()
+    {
+        var gun = Gun(speed: 20f, lifetime: 1f);
+        var still = Box("still", new Vector3(0, 0, 5));
+        var probe = Add(still.GameObject, new HitProbe());
+        var others = new List<BoxCollider>();
+        // One of them a trigger, so the physics step orders the field (and picks the axis to order it on).
+        for (int i = 0; i < 20; i++) others.Add(Box("o" + i, new Vector3(3, 0, 10f + i * 5f), trigger: i == 0));
+        _h.FrameTime = 0.5f; // 10 units in one step
+        int Fire()
+        {
+            gun.Emit(1);
+            _h.Step();
+            gun.Clear();
+            return probe.Hits.Count;
+        }
+
+        Assert.Equal(1, Fire());
+        // Nowhere for a step, with nothing else in the field changing, then back where it was.
+        var at = still.Transform.Position;
+        still.Transform.Position = new Vector3(float.NaN, 0, float.NaN);
+        Assert.Equal(1, Fire());
+        still.Transform.Position = at;
+        Assert.Equal(2, Fire());
+        // The rest of the field spreads across the track instead of along it, so the boxes are kept in
+        // order across: the box that never moved is found there too.
+        for (int i = 0; i < others.Count; i++) others[i].Transform.Position = new Vector3(20f + i * 10f, 0, 30f);
+        for (int i = 0; i < 3; i++) Assert.Equal(3 + i, Fire());
+    }
+
+    [Fact]
     public void Among_wandering_boxes_each_bullet_hits_the_box_a_check_of_every_box_finds()
     {
         var random = new Random(11);
@@ -308,25 +339,44 @@ public sealed class ParticleHitTests : IDisposable
         }
         _h.FrameTime = 0.5f;
         int hits = 0;
+        BoxCollider? lost = null;
+        var lostAt = Vector3.Zero;
         for (int step = 0; step < 200; step++)
         {
-            // Every box wanders along the lane (they overtake each other), now and then changing layer, kind or length.
+            // About half the boxes wander along the lane (they overtake each other), some of them in rows
+            // at one depth; the rest stand still. Now and then one changes layer, kind or length, moving or not.
             foreach (var box in boxes)
             {
-                box.Transform.Position += new Vector3(0, 0, ((float)random.NextDouble() - 0.5f) * 3f);
+                int move = random.Next(6);
+                if (move < 2) box.Transform.Position += new Vector3(0, 0, ((float)random.NextDouble() - 0.5f) * 3f);
+                else if (move == 2) box.Transform.Position = new Vector3(0, 0, MathF.Round(box.Transform.Position.Z));
                 if (random.Next(20) == 0) box.GameObject.Layer = random.Next(3) switch { 0 => BoxLayer, 1 => 9, _ => 4 };
                 if (random.Next(20) == 0) box.IsTrigger = !box.IsTrigger;
                 // Now and then a box turns into a long one (a wall) or back.
                 if (random.Next(25) == 0) box.Size = new Vector3(0.6f, 0.6f, box.Size.Z > 5f ? 0.5f : 12f);
             }
-            var from = new Vector3(0, 0, (float)random.NextDouble() * 10f - 5f);
+            // Now and then a box is placed nowhere (not a number) for a while, then put back: it is hit
+            // by nothing meanwhile, and like any other once it is back.
+            if (step % 37 == 5 && lost == null)
+            {
+                lost = boxes[random.Next(boxes.Count)];
+                lostAt = lost.Transform.Position;
+                lost.Transform.Position = new Vector3(float.NaN, 0, float.NaN);
+            }
+            else if (step % 37 == 20 && lost != null)
+            {
+                lost.Transform.Position = lostAt;
+                lost = null;
+            }
+            // Starting before the field or inside it.
+            var from = new Vector3(0, 0, (float)random.NextDouble() * 20f - 5f);
             var to = from + new Vector3(0, 0, 20f);
             int expected = -1;
             float best = float.PositiveInfinity;
             for (int i = 0; i < boxes.Count; i++)
             {
                 var box = boxes[i];
-                if ((gun.Collision.CollidesWith & (1 << box.Layer)) == 0 || (box.IsTrigger && !gun.Collision.CollideWithTriggers)) continue;
+                if ((gun.Collision.CollidesWith & (1 << box.Layer)) == 0 || (box.IsTrigger && !gun.Collision.CollideWithTriggers) || box == lost) continue;
                 if (!box.WorldBounds.IntersectSegment(from, to, out float t)) continue;
                 if (t < best || (t == best && box.GameObject.Id < boxes[expected].GameObject.Id)) (best, expected) = (t, i);
             }

@@ -216,16 +216,20 @@ public sealed class PhysicsTriggerTests : IDisposable
             box.GameObject.Layer = layers[random.Next(layers.Length)];
             colliders.Add(box);
         }
-        // Several steps, the boxes wandering in between (overtaking each other, some switched off and on), so
-        // the order the sweep keeps from step to step is put to the test as well.
-        for (int round = 0; round < 6; round++)
+        // Several steps, about half the boxes wandering in between (overtaking each other, some switched
+        // off and on) and the rest standing still, some of those changing size, kind or layer where they
+        // stand: the order and the entries the sweep keeps from step to step are put to the test as well.
+        for (int round = 0; round < 10; round++)
         {
             if (round > 0)
             {
                 foreach (var c in colliders)
                 {
-                    c.Transform.Position += new Vector3(0f, 0f, ((float)random.NextDouble() - 0.5f) * 4f);
+                    if (random.Next(2) == 0) c.Transform.Position += new Vector3(0f, 0f, ((float)random.NextDouble() - 0.5f) * 4f);
                     if (random.Next(10) == 0) c.Enabled = !c.Enabled;
+                    if (random.Next(12) == 0) c.Size = new Vector3(0.9f, 0.9f, 0.5f + (float)random.NextDouble() * 3f);
+                    if (random.Next(15) == 0) c.IsTrigger = !c.IsTrigger;
+                    if (random.Next(15) == 0) c.GameObject.Layer = layers[random.Next(layers.Length)];
                 }
             }
             int expected = 0;
@@ -238,7 +242,7 @@ public sealed class PhysicsTriggerTests : IDisposable
 
             _h.Step();
 
-            Assert.True(expected > 10);
+            Assert.True(expected > 5, "too few pairs to test much");
             Assert.Equal(expected, _h.Runtime.Physics.ContactCount);
         }
     }

@@ -21,7 +21,19 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The physics sweep keeps colliders by layer between steps: it looks again when one changes.
+            Runtime.LayerVersion++;
+        }
+    }
+
+    private int _layer;
     public Transform Transform { get; }
     public Runtime Runtime { get; }
     public bool IsDestroyed { get; internal set; }

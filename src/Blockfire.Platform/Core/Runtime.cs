@@ -112,6 +112,8 @@ public sealed class Runtime : IDisposable
     /// hierarchy (a collider's rigid body) are cached against it.
     /// </summary>
     internal int HierarchyVersion;
+    /// <summary>Bumped whenever an object's layer changes.</summary>
+    internal int LayerVersion;
 
     internal void Register(GameObject obj)
     {

@@ -31,6 +31,8 @@ internal sealed class ColliderSweep
         public float Key;
         public Collider Collider;
         public int Id;
+        /// <summary>The transform's and the collider's versions the entry was filled at.</summary>
+        public int TransformVersion, ShapeVersion;
     }
 
     /// <summary>By key, then by object id.</summary>
@@ -50,11 +52,19 @@ internal sealed class ColliderSweep
         public int LargeCount;
         public float MaxSize;
         public int FreshAt = -1;
+        /// <summary>The axis the keys were taken on.</summary>
+        public int Axis = -1;
+        // Where the boxes of each stretch of the key range begin, so that a search is a look-up
+        // and a short walk: every particle of a step searches, and most sets hold a few dozen boxes.
+        private int[] _buckets = new int[17];
+        private int _bucketCount;
+        private float _keyMin, _keyMax, _bucketScale;
 
         public void Add(Collider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = new Entry { Collider = c };
+            // Versions no transform has: filled at the set's next refresh.
+            Items[Count++] = new Entry { Collider = c, TransformVersion = -1, ShapeVersion = -1 };
         }
 
         public void AddLarge(in Entry e)
@@ -63,18 +73,47 @@ internal sealed class ColliderSweep
             Large[LargeCount++] = e;
         }
 
-        public void Sort() => NearlySorted.Sort(Items.AsSpan(0, Count), new KeyOrder());
+        /// <summary>Puts the boxes in order and indexes where each stretch of keys begins.</summary>
+        public void Sort()
+        {
+            NearlySorted.Sort(Items.AsSpan(0, Count), new KeyOrder());
+            _bucketCount = 0;
+            if (Count == 0) return;
+            _keyMin = Items[0].Key;
+            _keyMax = Items[Count - 1].Key;
+            float range = _keyMax - _keyMin;
+            int buckets = Math.Min(Count, MaxBuckets);
+            _bucketScale = range > 0f ? buckets / range : 0f;
+            if (!float.IsFinite(_bucketScale)) _bucketScale = 0f;
+            if (_buckets.Length < buckets + 1) _buckets = new int[Math.Max(buckets + 1, _buckets.Length * 2)];
+            int next = 0;
+            for (int i = 0; i < Count; i++)
+            {
+                int b = BucketOf(Items[i].Key, buckets);
+                while (next <= b) _buckets[next++] = i;
+            }
+            while (next <= buckets) _buckets[next++] = Count;
+            _bucketCount = buckets;
+        }
 
+        private const int MaxBuckets = 1024;
+
+        // Never decreasing in the key (a subtraction and a product by a positive number, truncated),
+        // so every box in a bucket before a key's own has a smaller key.
+        private int BucketOf(float key, int buckets)
+        {
+            int b = (int)((key - _keyMin) * _bucketScale);
+            return b < 0 ? 0 : b > buckets ? buckets : b;
+        }
+
+        /// <summary>The first box whose key is not below <paramref name="key"/>.</summary>
         public int LowerBound(float key)
         {
-            int lo = 0, hi = Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (Items[mid].Key < key) lo = mid + 1;
-                else hi = mid;
-            }
-            return lo;
+            if (Count == 0 || key <= _keyMin) return 0;
+            if (key > _keyMax) return Count;
+            int i = _buckets[BucketOf(key, _bucketCount)];
+            while (i < Count && Items[i].Key < key) i++;
+            return i;
         }
     }
 
@@ -106,11 +145,20 @@ internal sealed class ColliderSweep
         return set;
     }
 
+    // What the physics world's list and the layers were at the last look for new colliders.
+    private int _listedMembership = -1, _listedLayers = -1;
+
     /// <summary>A new step: colliders that went live or changed layer or kind are listed in their set.</summary>
-    public void Build(IReadOnlyList<Collider> colliders, int axis)
+    public void Build(PhysicsWorld world, int layerVersion)
     {
         _build++;
-        _axis = axis;
+        _axis = world.SweepAxis;
+        // Nothing went live, changed kind or changed layer since the last look: every live collider
+        // is listed in its set already.
+        if (world.MembershipVersion == _listedMembership && layerVersion == _listedLayers) return;
+        _listedMembership = world.MembershipVersion;
+        _listedLayers = layerVersion;
+        var colliders = world.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -127,6 +175,8 @@ internal sealed class ColliderSweep
     {
         set.FreshAt = _build;
         set.MaxSize = 0f;
+        bool sameAxis = set.Axis == _axis;
+        set.Axis = _axis;
         // Last step's long boxes go through the same test as the rest, after them (a long box that
         // became short joins the order there, and the insertion sort puts it in place).
         int largeBefore = set.LargeCount;
@@ -135,25 +185,35 @@ internal sealed class ColliderSweep
         set.SpareLarge = oldLarge;
         set.LargeCount = 0;
         int w = 0;
-        for (int r = 0; r < set.Count; r++) Keep(set, set.Items[r].Collider, ref w);
+        for (int r = 0; r < set.Count; r++) Keep(set, set.Items[r], sameAxis, ref w);
         if (w < set.Count) Array.Clear(set.Items, w, set.Count - w);
         if (set.Items.Length < w + largeBefore) Array.Resize(ref set.Items, Math.Max(w + largeBefore, set.Items.Length * 2));
-        for (int r = 0; r < largeBefore; r++) Keep(set, oldLarge[r].Collider, ref w);
+        for (int r = 0; r < largeBefore; r++) Keep(set, oldLarge[r], sameAxis, ref w);
         Array.Clear(oldLarge, 0, largeBefore);
         set.Count = w;
         set.Sort();
     }
 
-    private void Keep(Set set, Collider c, ref int w)
+    private void Keep(Set set, Entry old, bool sameAxis, ref int w)
     {
+        var c = old.Collider;
         // Gone, switched off or moved to another set: dropped (a moved one is listed there already).
         if (c.WorldSlot < 0 || !c.IsLive || c.SweepGroup != set.Group || c.ParticleSweepStamp == _build)
         {
             if (c.ParticleGroup == set.Group) c.ParticleGroup = -1;
             return;
         }
+        // Most boxes of a field have not moved since the last step: their entry stands.
+        var e = sameAxis && old.TransformVersion == c.Transform.Version && old.ShapeVersion == c.ShapeVersion ? old : EntryFor(c);
+        // A box that is not a number can be hit by nothing (and would spoil the order); it is
+        // listed again at the next step's look, in case it has a box by then.
+        if (!float.IsFinite(e.Key) || !float.IsFinite(Axis(e.Max)))
+        {
+            if (c.ParticleGroup == set.Group) c.ParticleGroup = -1;
+            _listedMembership = -1;
+            return;
+        }
         c.ParticleSweepStamp = _build;
-        var e = EntryFor(c);
         float size = Axis(e.Max) - Axis(e.Min);
         if (size > LargeSize)
         {
@@ -176,6 +236,8 @@ internal sealed class ColliderSweep
             Key = Axis(box.Min),
             Collider = c,
             Id = c.GameObject.Id,
+            TransformVersion = c.Transform.Version,
+            ShapeVersion = c.ShapeVersion,
         };
     }
 
@@ -196,6 +258,7 @@ internal sealed class ColliderSweep
         Array.Clear(_query, 0, _queryCount);
         _queryCount = 0;
         _queryBuild = -1;
+        _listedMembership = -1;
     }
 
     private static void Unlist(Set set, Collider c)

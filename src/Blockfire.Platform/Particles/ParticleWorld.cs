@@ -120,7 +120,7 @@ public sealed class ParticleWorld
     {
         if (!_collidersTaken)
         {
-            _colliders.Build(_runtime.Physics.Colliders, _runtime.Physics.SweepAxis);
+            _colliders.Build(_runtime.Physics, _runtime.LayerVersion);
             _collidersTaken = true;
         }
         return _colliders;

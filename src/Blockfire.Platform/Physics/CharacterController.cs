@@ -25,8 +25,11 @@ public sealed class CharacterController : Collider
     // Touching faces are not an overlap: a box resting on a floor slides along it freely.
     private const float Skin = 1e-4f;
 
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
+    public Vector3 Size { get => _size; set { _size = value; ShapeVersion++; } }
 
     /// <summary>Layers whose solid colliders stop the mover (all by default).</summary>
     public int CollisionMask { get; set; } = LayerMask.Everything;

@@ -23,6 +23,8 @@ public abstract class Collider : Component
 
     /// <summary>Position in the world's list of solid colliders (-1 while idle or a trigger).</summary>
     internal int SolidSlot = -1;
+    /// <summary>Bumped when the box or the kind changes (not when the object moves: that is its transform's version).</summary>
+    internal int ShapeVersion;
     private bool _isTrigger;
 
     public bool IsTrigger
@@ -32,6 +34,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            ShapeVersion++;
             if (WorldSlot >= 0) GameObject.Runtime.Physics.KindChanged(this);
         }
     }
@@ -96,8 +99,8 @@ public sealed class BoxCollider : Collider
     private int _boundsVersion = -1;
     private Bounds _bounds;
 
-    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; } }
-    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; } }
+    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; ShapeVersion++; } }
+    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; ShapeVersion++; } }
 
     public override Bounds WorldBounds
     {

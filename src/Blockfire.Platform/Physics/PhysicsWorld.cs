@@ -85,9 +85,13 @@ public sealed class PhysicsWorld
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
         => (uint)layerA < LayerMask.LayerCount && (uint)layerB < LayerMask.LayerCount && (_ignoredLayers[layerA] & (1 << layerB)) != 0;
 
+    /// <summary>Bumped when a collider goes live or changes kind (the particles' sweep lists colliders by it).</summary>
+    internal int MembershipVersion { get; private set; }
+
     internal void Add(Collider c)
     {
         if (c.WorldSlot >= 0) return;
+        MembershipVersion++;
         if (c.Serial == 0) c.Serial = ++_nextSerial;
         c.WorldSlot = _colliders.Count;
         _colliders.Add(c);
@@ -110,6 +114,7 @@ public sealed class PhysicsWorld
     /// <summary>A live collider became a trigger or stopped being one.</summary>
     internal void KindChanged(Collider c)
     {
+        MembershipVersion++;
         if (c.IsTrigger && c.SolidSlot >= 0) RemoveSolid(c);
         else if (!c.IsTrigger && c.SolidSlot < 0) AddSolid(c);
     }
@@ -173,6 +178,7 @@ public sealed class PhysicsWorld
     private Entry[] _sorted = new Entry[256];
     private int _sortedCount;
     private int _axis = 2;
+    private int _hierarchyVersion = -1, _layerVersion = -1;
 
     /// <summary>The axis the contact sweep orders boxes along (0 x, 1 y, 2 z); the particles' sweep follows it.</summary>
     internal int SweepAxis => _axis;
@@ -185,11 +191,27 @@ public sealed class PhysicsWorld
         int n = 0;
         bool anyTrigger = false;
         Vector3 sum = default, sumSq = default;
+        // An entry whose transform and box are as they were last step is kept as it is: most of a
+        // field (pooled lines parked at the spawn point, scenery) does not move from step to step.
+        // A changed hierarchy (rigid bodies) or layer looks at every collider again.
+        bool worldSame = _runtime.HierarchyVersion == _hierarchyVersion && _runtime.LayerVersion == _layerVersion;
+        _hierarchyVersion = _runtime.HierarchyVersion;
+        _layerVersion = _runtime.LayerVersion;
         // Last step's colliders first, in last step's order, then any that went live since.
         for (int i = 0; i < _sortedCount; i++)
         {
             var c = _sorted[i].Collider;
-            if (c.WorldSlot < 0 || !c.IsLive || !Fill(ref _sorted[n], c, ref anyTrigger, ref sum, ref sumSq)) continue;
+            if (c.WorldSlot < 0 || !c.IsLive) continue;
+            if (n != i) _sorted[n] = _sorted[i];
+            ref var e = ref _sorted[n];
+            if (worldSame && e.TransformVersion == c.Transform.Version && e.ShapeVersion == c.ShapeVersion)
+            {
+                anyTrigger |= e.Trigger;
+                var centre = (e.Min + e.Max) * 0.5f;
+                sum += centre;
+                sumSq += centre * centre;
+            }
+            else if (!Fill(ref e, c, ref anyTrigger, ref sum, ref sumSq)) continue;
             c.SweepStamp = _step;
             n++;
         }
@@ -207,13 +229,16 @@ public sealed class PhysicsWorld
         _sortedCount = n;
         if (!anyTrigger || n < 2) return;
 
-        ChooseAxis(sum, sumSq, n);
         var span = _sorted.AsSpan(0, n);
-        for (int i = 0; i < n; i++)
+        // Entries refreshed this step have their span on the last step's axis already.
+        if (ChooseAxis(sum, sumSq, n))
         {
-            ref var e = ref span[i];
-            e.Lo = MathX.Axis(e.Min, _axis);
-            e.Hi = MathX.Axis(e.Max, _axis);
+            for (int i = 0; i < n; i++)
+            {
+                ref var e = ref span[i];
+                e.Lo = MathX.Axis(e.Min, _axis);
+                e.Hi = MathX.Axis(e.Max, _axis);
+            }
         }
         NearlySorted.Sort(span, new SweepOrder());
         Array.Clear(_groupLength);
@@ -227,12 +252,21 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The entry for a live collider now; false when its box is not a number (it can touch nothing).</summary>
-    private static bool Fill(ref Entry e, Collider c, ref bool anyTrigger, ref Vector3 sum, ref Vector3 sumSq)
+    private bool Fill(ref Entry e, Collider c, ref bool anyTrigger, ref Vector3 sum, ref Vector3 sumSq)
     {
         var b = c.WorldBounds;
         var min = b.Min;
         var max = b.Max;
-        if (!IsFinite(min) || !IsFinite(max)) return false;
+        if (!IsFinite(min) || !IsFinite(max))
+        {
+            // Never kept as it is: a box that is not a number is looked at again next step.
+            e.TransformVersion = -1;
+            return false;
+        }
+        e.TransformVersion = c.Transform.Version;
+        e.ShapeVersion = c.ShapeVersion;
+        e.Lo = MathX.Axis(min, _axis);
+        e.Hi = MathX.Axis(max, _axis);
         bool trigger = c.IsTrigger;
         anyTrigger |= trigger;
         // Written field by field into the kept slot: most entries hold the same collider and body as
@@ -256,13 +290,15 @@ public sealed class PhysicsWorld
     /// x but stretch far along z, where the sweep skips almost every pair. The axis only changes
     /// when another is clearly better, so the order kept between steps stays useful.
     /// </summary>
-    private void ChooseAxis(Vector3 sum, Vector3 sumSq, int n)
+    private bool ChooseAxis(Vector3 sum, Vector3 sumSq, int n)
     {
         var spread = sumSq - sum * sum / n;
         int best = spread.Z > spread.X && spread.Z >= spread.Y ? 2 : spread.Y > spread.X ? 1 : 0;
         float current = MathX.Axis(spread, _axis);
         float better = MathX.Axis(spread, best);
-        if (better > current * 1.25f || !float.IsFinite(current)) _axis = best;
+        if (best == _axis || !(better > current * 1.25f || !float.IsFinite(current))) return false;
+        _axis = best;
+        return true;
     }
 
     /// <summary>By group, then by where the box begins on the axis.</summary>
@@ -587,6 +623,8 @@ public sealed class PhysicsWorld
         public bool Trigger;
         /// <summary>The collider's <see cref="Collider.SweepGroup"/>.</summary>
         public int Group;
+        /// <summary>The transform's and the collider's versions the entry was filled at.</summary>
+        public int TransformVersion, ShapeVersion;
     }
 
     private readonly record struct PairState(int Step, int GenA, int GenB);
