@@ -10,8 +10,12 @@ public abstract class Component
 {
     private bool _enabled = true;
 
+    private Transform? _transform;
+
     public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    // Kept once known (an object's transform never changes): the sweeps read it for every collider
+    // at every step, and one load less per read adds up.
+    public Transform Transform => _transform ??= GameObject.Transform;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 

@@ -54,13 +54,27 @@ public sealed class Transform : Component
     private void EnsureWorld()
     {
         if (_worldVersion == Version) return;
-        var p = Parent!;
-        var pr = p.Rotation;
-        var ps = p.LossyScale;
-        _worldPosition = p.Position + Vector3.Transform(_localPosition * ps, pr);
+        Parent!.GetWorld(out var pp, out var pr, out var ps);
+        _worldPosition = pp + Vector3.Transform(_localPosition * ps, pr);
         _worldRotation = pr * _localRotation;
         _worldScale = ps * _localScale;
         _worldVersion = Version;
+    }
+
+    /// <summary>The world position, rotation and scale in one go (one look at the cache instead of three).</summary>
+    internal void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (Parent == null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        EnsureWorld();
+        position = _worldPosition;
+        rotation = _worldRotation;
+        scale = _worldScale;
     }
 
     public Vector3 EulerAngles
@@ -78,12 +92,16 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorld(out var position, out var rotation, out var scale);
+        return position + Vector3.Transform(local * scale, rotation);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var scale = LossyScale;
-        var v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        GetWorld(out var position, out var rotation, out var scale);
+        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(SafeDiv(v.X, scale.X), SafeDiv(v.Y, scale.Y), SafeDiv(v.Z, scale.Z));
     }
 

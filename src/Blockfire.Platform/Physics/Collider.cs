@@ -108,11 +108,12 @@ public sealed class BoxCollider : Collider
         {
             var t = Transform;
             if (_boundsVersion == t.Version) return _bounds;
-            var scale = Vector3.Abs(t.LossyScale);
-            var c = t.TransformPoint(_center);
+            t.GetWorld(out var position, out var rot, out var lossy);
+            // The centre as TransformPoint places it.
+            var c = position + Vector3.Transform(_center * lossy, rot);
+            var scale = Vector3.Abs(lossy);
             // Rotated boxes are taken as their axis-aligned hull.
             var half = Vector3.Abs(_size) * scale * 0.5f;
-            var rot = t.Rotation;
             if (rot != Quaternion.Identity)
             {
                 var m = Matrix4x4.CreateFromQuaternion(rot);
