@@ -217,14 +217,22 @@ public sealed class PhysicsTriggerTests : IDisposable
             colliders.Add(box);
         }
         // Several steps, about half the boxes wandering in between (overtaking each other, some switched
-        // off and on) and the rest standing still, some of those changing size, kind or layer where they
-        // stand: the order and the entries the sweep keeps from step to step are put to the test as well.
+        // off and on, now and then one placed nowhere, not a number, for a while) and the rest standing
+        // still, some of those changing size, kind or layer where they stand: the order and the entries
+        // the sweep keeps from step to step are put to the test as well.
+        var nowhere = new Dictionary<BoxCollider, Vector3>();
         for (int round = 0; round < 10; round++)
         {
             if (round > 0)
             {
                 foreach (var c in colliders)
                 {
+                    if (nowhere.Remove(c, out var back)) c.Transform.Position = back;
+                    else if (random.Next(25) == 0)
+                    {
+                        nowhere[c] = c.Transform.Position;
+                        c.Transform.Position = new Vector3(float.NaN, 0f, float.NaN);
+                    }
                     if (random.Next(2) == 0) c.Transform.Position += new Vector3(0f, 0f, ((float)random.NextDouble() - 0.5f) * 4f);
                     if (random.Next(10) == 0) c.Enabled = !c.Enabled;
                     if (random.Next(12) == 0) c.Size = new Vector3(0.9f, 0.9f, 0.5f + (float)random.NextDouble() * 3f);

@@ -26,6 +26,9 @@ public sealed class PhysicsWorld
 
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new(256);
+    // Colliders that went live since the last step (and those whose box was not a number then):
+    // the step takes them into its sweep without looking over every collider.
+    private readonly List<Collider> _joined = new(256);
     // The live colliders that are not triggers: what can stop a character mover.
     private readonly List<Collider> _solids = new(128);
     private readonly List<Rigidbody> _bodies = new(32);
@@ -95,6 +98,7 @@ public sealed class PhysicsWorld
         if (c.Serial == 0) c.Serial = ++_nextSerial;
         c.WorldSlot = _colliders.Count;
         _colliders.Add(c);
+        _joined.Add(c);
         if (!c.IsTrigger) AddSolid(c);
     }
 
@@ -211,19 +215,30 @@ public sealed class PhysicsWorld
                 sum += centre;
                 sumSq += centre * centre;
             }
-            else if (!Fill(ref e, c, ref anyTrigger, ref sum, ref sumSq)) continue;
+            else if (!Fill(ref e, c, ref anyTrigger, ref sum, ref sumSq))
+            {
+                _joined.Add(c);
+                continue;
+            }
             c.SweepStamp = _step;
             n++;
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        // Those whose box is not a number stay in the list, to be looked at again next step.
+        int waiting = 0;
+        for (int i = 0; i < _joined.Count; i++)
         {
-            var c = _colliders[i];
-            if (!c.IsLive || c.SweepStamp == _step) continue;
+            var c = _joined[i];
+            if (c.WorldSlot < 0 || !c.IsLive || c.SweepStamp == _step) continue;
             if (n == _sorted.Length) Array.Resize(ref _sorted, n * 2);
-            if (!Fill(ref _sorted[n], c, ref anyTrigger, ref sum, ref sumSq)) continue;
+            if (!Fill(ref _sorted[n], c, ref anyTrigger, ref sum, ref sumSq))
+            {
+                _joined[waiting++] = c;
+                continue;
+            }
             c.SweepStamp = _step;
             n++;
         }
+        _joined.RemoveRange(waiting, _joined.Count - waiting);
         // Let go of the colliders that left, so a finished screen's objects are not kept alive here.
         if (n < _sortedCount) _sorted.AsSpan(n, _sortedCount - n).Clear();
         _sortedCount = n;
