@@ -268,7 +268,7 @@ public sealed class ParticleHitTests : IDisposable
         var b = Box("b", new Vector3(0, 0, 6));
         var hitA = Add(a.GameObject, new HitProbe());
         var hitB = Add(b.GameObject, new HitProbe());
-        _h.FrameTime = 0.5f; // 10 units in one step: both boxes lie on it
+        _h.FrameTime = 1f / 3f; // the longest frame: 6.7 units in one step, both boxes lie on it
         (int, int) Fire()
         {
             gun.Emit(1);
@@ -299,7 +299,7 @@ public sealed class ParticleHitTests : IDisposable
         var others = new List<BoxCollider>();
         // One of them a trigger, so the physics step orders the field (and picks the axis to order it on).
         for (int i = 0; i < 20; i++) others.Add(Box("o" + i, new Vector3(3, 0, 10f + i * 5f), trigger: i == 0));
-        _h.FrameTime = 0.5f; // 10 units in one step
+        _h.FrameTime = 1f / 3f; // the longest frame: 6.7 units in one step
         int Fire()
         {
             gun.Emit(1);
@@ -337,7 +337,7 @@ public sealed class ParticleHitTests : IDisposable
             boxes.Add(box);
             probes.Add(Add(box.GameObject, new HitProbe()));
         }
-        _h.FrameTime = 0.5f;
+        _h.FrameTime = 0.25f; // 10 units in one step
         int hits = 0;
         BoxCollider? lost = null;
         var lostAt = Vector3.Zero;
@@ -354,6 +354,13 @@ public sealed class ParticleHitTests : IDisposable
                 if (random.Next(20) == 0) box.IsTrigger = !box.IsTrigger;
                 // Now and then a box turns into a long one (a wall) or back.
                 if (random.Next(25) == 0) box.Size = new Vector3(0.6f, 0.6f, box.Size.Z > 5f ? 0.5f : 12f);
+                // Moved while switched off, and on again before the step.
+                if (random.Next(15) == 0)
+                {
+                    box.GameObject.SetActive(false);
+                    box.Transform.Position += new Vector3(0, 0, 4f);
+                    box.GameObject.SetActive(true);
+                }
             }
             // Now and then a box is placed nowhere (not a number) for a while, then put back: it is hit
             // by nothing meanwhile, and like any other once it is back.
@@ -370,7 +377,7 @@ public sealed class ParticleHitTests : IDisposable
             }
             // Starting before the field or inside it.
             var from = new Vector3(0, 0, (float)random.NextDouble() * 20f - 5f);
-            var to = from + new Vector3(0, 0, 20f);
+            var to = from + new Vector3(0, 0, 10f);
             int expected = -1;
             float best = float.PositiveInfinity;
             for (int i = 0; i < boxes.Count; i++)

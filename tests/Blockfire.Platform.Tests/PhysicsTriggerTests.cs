@@ -235,6 +235,13 @@ public sealed class PhysicsTriggerTests : IDisposable
                     }
                     if (random.Next(2) == 0) c.Transform.Position += new Vector3(0f, 0f, ((float)random.NextDouble() - 0.5f) * 4f);
                     if (random.Next(10) == 0) c.Enabled = !c.Enabled;
+                    // Moved while switched off, and on again before the step.
+                    if (random.Next(12) == 0 && c.Enabled)
+                    {
+                        c.Enabled = false;
+                        c.Transform.Position += new Vector3(0f, 0f, 3f);
+                        c.Enabled = true;
+                    }
                     if (random.Next(12) == 0) c.Size = new Vector3(0.9f, 0.9f, 0.5f + (float)random.NextDouble() * 3f);
                     if (random.Next(15) == 0) c.IsTrigger = !c.IsTrigger;
                     if (random.Next(15) == 0) c.GameObject.Layer = layers[random.Next(layers.Length)];

@@ -215,8 +215,22 @@ public sealed class Transform : Component
     private void Touch()
     {
         Version++;
+        if (_colliders != null)
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].StateVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
+
+    // The live colliders on this object: a move tells them, so the sweeps know which boxes to look
+    // at again without reading every transform.
+    private List<Physics.Collider>? _colliders;
+
+    internal void AttachCollider(Physics.Collider c)
+    {
+        _colliders ??= new List<Physics.Collider>(1);
+        if (!_colliders.Contains(c)) _colliders.Add(c);
+    }
+
+    internal void DetachCollider(Physics.Collider c) => _colliders?.Remove(c);
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 }

@@ -31,8 +31,8 @@ internal sealed class ColliderSweep
         public float Key;
         public Collider Collider;
         public int Id;
-        /// <summary>The transform's and the collider's versions the entry was filled at.</summary>
-        public int TransformVersion, ShapeVersion;
+        /// <summary>The collider's <see cref="Collider.StateVersion"/> the entry was filled at.</summary>
+        public int StateVersion;
     }
 
     /// <summary>By key, then by object id.</summary>
@@ -63,8 +63,8 @@ internal sealed class ColliderSweep
         public void Add(Collider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            // Versions no transform has: filled at the set's next refresh.
-            Items[Count++] = new Entry { Collider = c, TransformVersion = -1, ShapeVersion = -1 };
+            // A version the collider does not have: filled at the set's next refresh.
+            Items[Count++] = new Entry { Collider = c, StateVersion = c.StateVersion - 1 };
         }
 
         public void AddLarge(in Entry e)
@@ -204,7 +204,7 @@ internal sealed class ColliderSweep
             return;
         }
         // Most boxes of a field have not moved since the last step: their entry stands.
-        var e = sameAxis && old.TransformVersion == c.Transform.Version && old.ShapeVersion == c.ShapeVersion ? old : EntryFor(c);
+        var e = sameAxis && old.StateVersion == c.StateVersion ? old : EntryFor(c);
         // A box that is not a number can be hit by nothing (and would spoil the order); it is
         // listed again at the next step's look, in case it has a box by then.
         if (!float.IsFinite(e.Key) || !float.IsFinite(Axis(e.Max)))
@@ -236,8 +236,7 @@ internal sealed class ColliderSweep
             Key = Axis(box.Min),
             Collider = c,
             Id = c.GameObject.Id,
-            TransformVersion = c.Transform.Version,
-            ShapeVersion = c.ShapeVersion,
+            StateVersion = c.StateVersion,
         };
     }
 

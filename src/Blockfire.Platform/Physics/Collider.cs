@@ -23,8 +23,12 @@ public abstract class Collider : Component
 
     /// <summary>Position in the world's list of solid colliders (-1 while idle or a trigger).</summary>
     internal int SolidSlot = -1;
-    /// <summary>Bumped when the box or the kind changes (not when the object moves: that is its transform's version).</summary>
-    internal int ShapeVersion;
+    /// <summary>
+    /// Bumped whenever its world box or kind may have changed: its transform (or an ancestor) moved,
+    /// its box or kind was set, or it went live. The sweeps keep an entry while this stands, without
+    /// looking at the transform.
+    /// </summary>
+    internal int StateVersion;
     private bool _isTrigger;
 
     public bool IsTrigger
@@ -34,7 +38,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            ShapeVersion++;
+            StateVersion++;
             if (WorldSlot >= 0) GameObject.Runtime.Physics.KindChanged(this);
         }
     }
@@ -84,10 +88,17 @@ public abstract class Collider : Component
     protected internal override void OnBecameLive()
     {
         Generation++;
+        // It may have moved while it was off, when nothing told it.
+        StateVersion++;
+        Transform.AttachCollider(this);
         GameObject.Runtime.Physics.Add(this);
     }
 
-    protected internal override void OnBecameIdle() => GameObject.Runtime.Physics.Remove(this);
+    protected internal override void OnBecameIdle()
+    {
+        Transform.DetachCollider(this);
+        GameObject.Runtime.Physics.Remove(this);
+    }
 }
 
 /// <summary>A box collider: a centre and size in the object's local space (scaled, axis-aligned in world).</summary>
@@ -99,8 +110,8 @@ public sealed class BoxCollider : Collider
     private int _boundsVersion = -1;
     private Bounds _bounds;
 
-    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; ShapeVersion++; } }
-    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; ShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; StateVersion++; } }
+    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; StateVersion++; } }
 
     public override Bounds WorldBounds
     {

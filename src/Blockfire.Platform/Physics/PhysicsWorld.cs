@@ -208,7 +208,7 @@ public sealed class PhysicsWorld
             if (c.WorldSlot < 0 || !c.IsLive) continue;
             if (n != i) _sorted[n] = _sorted[i];
             ref var e = ref _sorted[n];
-            if (worldSame && e.TransformVersion == c.Transform.Version && e.ShapeVersion == c.ShapeVersion)
+            if (worldSame && e.StateVersion == c.StateVersion)
             {
                 anyTrigger |= e.Trigger;
                 var centre = (e.Min + e.Max) * 0.5f;
@@ -275,11 +275,10 @@ public sealed class PhysicsWorld
         if (!IsFinite(min) || !IsFinite(max))
         {
             // Never kept as it is: a box that is not a number is looked at again next step.
-            e.TransformVersion = -1;
+            e.StateVersion = c.StateVersion - 1;
             return false;
         }
-        e.TransformVersion = c.Transform.Version;
-        e.ShapeVersion = c.ShapeVersion;
+        e.StateVersion = c.StateVersion;
         e.Lo = MathX.Axis(min, _axis);
         e.Hi = MathX.Axis(max, _axis);
         bool trigger = c.IsTrigger;
@@ -638,8 +637,8 @@ public sealed class PhysicsWorld
         public bool Trigger;
         /// <summary>The collider's <see cref="Collider.SweepGroup"/>.</summary>
         public int Group;
-        /// <summary>The transform's and the collider's versions the entry was filled at.</summary>
-        public int TransformVersion, ShapeVersion;
+        /// <summary>The collider's <see cref="Collider.StateVersion"/> the entry was filled at.</summary>
+        public int StateVersion;
     }
 
     private readonly record struct PairState(int Step, int GenA, int GenB);
