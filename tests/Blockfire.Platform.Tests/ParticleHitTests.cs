@@ -322,6 +322,24 @@ public sealed class ParticleHitTests : IDisposable
     }
 
     [Fact]
+    public void A_particle_fired_from_nowhere_hits_nothing_even_inside_a_box()
+    {
+        var gun = Gun(speed: 10f);
+        var box = Box("around the gun", new Vector3(0, 0, 0.2f));
+        var probe = Add(box.GameObject, new HitProbe());
+        // A gun placed nowhere (not a number) fires particles that are nowhere too.
+        gun.Transform.Position = new Vector3(float.NaN, 0f, float.NaN);
+        gun.Emit(1);
+        _h.Step();
+        Assert.Empty(probe.Hits);
+        gun.Clear();
+        gun.Transform.Position = Vector3.Zero;
+        gun.Emit(1);
+        _h.Step();
+        Assert.Single(probe.Hits);
+    }
+
+    [Fact]
     public void Among_wandering_boxes_each_bullet_hits_the_box_a_check_of_every_box_finds()
     {
         var random = new Random(11);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Blockfire.Platform.Physics;
 
 namespace Blockfire.Platform.Particles;
@@ -274,8 +275,12 @@ internal sealed class ColliderSweep
         hit = null;
         fraction = 2f;
         int bestId = int.MaxValue;
-        var segMin = Vector3.Min(from, to);
-        var segMax = Vector3.Max(from, to);
+        // A particle that is nowhere (not a number, or off to infinity) can hit nothing.
+        if (!float.IsFinite(from.X + from.Y + from.Z + to.X + to.Y + to.Z)) return false;
+        // The plain processor min and max: both ends are numbers, and the careful forms (signed
+        // zeros, not-a-number) cost several times as much on every particle of every step.
+        var segMin = Vector128.MinNative(from.AsVector128(), to.AsVector128()).AsVector3();
+        var segMax = Vector128.MaxNative(from.AsVector128(), to.AsVector128()).AsVector3();
         // The particles of one emitter come one after another with the same mask: the sets they
         // scan are picked once for the run of them.
         if (mask != _queryMask || triggers != _queryTriggers || _queryBuild != _build) Prepare(mask, triggers);
