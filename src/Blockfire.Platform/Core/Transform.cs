@@ -216,7 +216,7 @@ public sealed class Transform : Component
     {
         Version++;
         if (_colliders != null)
-            for (int i = 0; i < _colliders.Count; i++) _colliders[i].StateVersion++;
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].StateChanged();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 

@@ -28,8 +28,8 @@ public sealed class CharacterController : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
-    public Vector3 Center { get => _center; set { _center = value; StateVersion++; } }
-    public Vector3 Size { get => _size; set { _size = value; StateVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; StateChanged(); } }
+    public Vector3 Size { get => _size; set { _size = value; StateChanged(); } }
 
     /// <summary>Layers whose solid colliders stop the mover (all by default).</summary>
     public int CollisionMask { get; set; } = LayerMask.Everything;

@@ -29,6 +29,14 @@ public abstract class Collider : Component
     /// looking at the transform.
     /// </summary>
     internal int StateVersion;
+    private PhysicsWorld? _world;
+
+    /// <summary>Its world box or kind may have changed (its transform moved, or a setting).</summary>
+    internal void StateChanged()
+    {
+        StateVersion++;
+        _world?.Changed(this);
+    }
     private bool _isTrigger;
 
     public bool IsTrigger
@@ -38,7 +46,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            StateVersion++;
+            StateChanged();
             if (WorldSlot >= 0) GameObject.Runtime.Physics.KindChanged(this);
         }
     }
@@ -91,7 +99,8 @@ public abstract class Collider : Component
         // It may have moved while it was off, when nothing told it.
         StateVersion++;
         Transform.AttachCollider(this);
-        GameObject.Runtime.Physics.Add(this);
+        _world ??= GameObject.Runtime.Physics;
+        _world.Add(this);
     }
 
     protected internal override void OnBecameIdle()
@@ -110,8 +119,8 @@ public sealed class BoxCollider : Collider
     private int _boundsVersion = -1;
     private Bounds _bounds;
 
-    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; StateVersion++; } }
-    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; StateVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; StateChanged(); } }
+    public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; StateChanged(); } }
 
     public override Bounds WorldBounds
     {

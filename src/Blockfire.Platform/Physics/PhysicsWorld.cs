@@ -29,6 +29,9 @@ public sealed class PhysicsWorld
     // Colliders that went live since the last step (and those whose box was not a number then):
     // the step takes them into its sweep without looking over every collider.
     private readonly List<Collider> _joined = new(256);
+    // Per slot of the live list: bumped when its collider moves or changes box or kind, and when a
+    // collider joins or leaves the slot. An entry filled at one version of its slot still stands.
+    private int[] _slotVersions = new int[256];
     // The live colliders that are not triggers: what can stop a character mover.
     private readonly List<Collider> _solids = new(128);
     private readonly List<Rigidbody> _bodies = new(32);
@@ -99,6 +102,8 @@ public sealed class PhysicsWorld
         c.WorldSlot = _colliders.Count;
         _colliders.Add(c);
         _joined.Add(c);
+        if (c.WorldSlot == _slotVersions.Length) Array.Resize(ref _slotVersions, _slotVersions.Length * 2);
+        _slotVersions[c.WorldSlot]++;
         if (!c.IsTrigger) AddSolid(c);
     }
 
@@ -112,7 +117,15 @@ public sealed class PhysicsWorld
         moved.WorldSlot = slot;
         _colliders.RemoveAt(last);
         c.WorldSlot = -1;
+        _slotVersions[slot]++;
+        _slotVersions[last]++;
         if (c.SolidSlot >= 0) RemoveSolid(c);
+    }
+
+    /// <summary>A live collider moved or changed its box or kind.</summary>
+    internal void Changed(Collider c)
+    {
+        if (c.WorldSlot >= 0) _slotVersions[c.WorldSlot]++;
     }
 
     /// <summary>A live collider became a trigger or stopped being one.</summary>
@@ -204,16 +217,25 @@ public sealed class PhysicsWorld
         // Last step's colliders first, in last step's order, then any that went live since.
         for (int i = 0; i < _sortedCount; i++)
         {
-            var c = _sorted[i].Collider;
-            if (c.WorldSlot < 0 || !c.IsLive) continue;
+            // Nothing happened to the slot since the entry was filled (no move, no change of box or
+            // kind, nobody left or joined there): the entry stands without a look at the collider.
+            bool slotSame = worldSame && _slotVersions[_sorted[i].Slot] == _sorted[i].SlotVersion;
             if (n != i) _sorted[n] = _sorted[i];
             ref var e = ref _sorted[n];
+            if (slotSame)
+            {
+                Accumulate(in e, ref anyTrigger, ref sum, ref sumSq);
+                n++;
+                continue;
+            }
+            var c = e.Collider;
+            if (c.WorldSlot < 0 || !c.IsLive) continue;
             if (worldSame && e.StateVersion == c.StateVersion)
             {
-                anyTrigger |= e.Trigger;
-                var centre = (e.Min + e.Max) * 0.5f;
-                sum += centre;
-                sumSq += centre * centre;
+                // Only moved to another slot (another collider left).
+                e.Slot = c.WorldSlot;
+                e.SlotVersion = _slotVersions[e.Slot];
+                Accumulate(in e, ref anyTrigger, ref sum, ref sumSq);
             }
             else if (!Fill(ref e, c, ref anyTrigger, ref sum, ref sumSq))
             {
@@ -279,6 +301,8 @@ public sealed class PhysicsWorld
             return false;
         }
         e.StateVersion = c.StateVersion;
+        e.Slot = c.WorldSlot;
+        e.SlotVersion = _slotVersions[e.Slot];
         e.Lo = MathX.Axis(min, _axis);
         e.Hi = MathX.Axis(max, _axis);
         bool trigger = c.IsTrigger;
@@ -297,6 +321,14 @@ public sealed class PhysicsWorld
         sum += centre;
         sumSq += centre * centre;
         return true;
+    }
+
+    private static void Accumulate(in Entry e, ref bool anyTrigger, ref Vector3 sum, ref Vector3 sumSq)
+    {
+        anyTrigger |= e.Trigger;
+        var centre = (e.Min + e.Max) * 0.5f;
+        sum += centre;
+        sumSq += centre * centre;
     }
 
     /// <summary>
@@ -639,6 +671,8 @@ public sealed class PhysicsWorld
         public int Group;
         /// <summary>The collider's <see cref="Collider.StateVersion"/> the entry was filled at.</summary>
         public int StateVersion;
+        /// <summary>The collider's slot in the live list and that slot's version, when the entry was filled.</summary>
+        public int Slot, SlotVersion;
     }
 
     private readonly record struct PairState(int Step, int GenA, int GenB);
