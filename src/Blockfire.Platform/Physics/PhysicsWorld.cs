@@ -206,10 +206,8 @@ public sealed class PhysicsWorld
     private void FindContacts()
     {
         int n = 0;
-        bool anyTrigger = false;
-        Vector3 sum = default, sumSq = default;
-        // An entry whose transform and box are as they were last step is kept as it is: most of a
-        // field (pooled lines parked at the spawn point, scenery) does not move from step to step.
+        // An entry whose collider did not move or change since last step is kept as it is: most of
+        // a field (pooled lines parked at the spawn point, scenery) does not move from step to step.
         // A changed hierarchy (rigid bodies) or layer looks at every collider again.
         bool worldSame = _runtime.HierarchyVersion == _hierarchyVersion && _runtime.LayerVersion == _layerVersion;
         _hierarchyVersion = _runtime.HierarchyVersion;
@@ -222,27 +220,23 @@ public sealed class PhysicsWorld
             bool slotSame = worldSame && _slotVersions[_sorted[i].Slot] == _sorted[i].SlotVersion;
             if (n != i) _sorted[n] = _sorted[i];
             ref var e = ref _sorted[n];
-            if (slotSame)
+            if (!slotSame)
             {
-                Accumulate(in e, ref anyTrigger, ref sum, ref sumSq);
-                n++;
-                continue;
+                var c = e.Collider;
+                if (c.WorldSlot < 0 || !c.IsLive) continue;
+                if (worldSame && e.StateVersion == c.StateVersion)
+                {
+                    // Only moved to another slot (another collider left).
+                    e.Slot = c.WorldSlot;
+                    e.SlotVersion = _slotVersions[e.Slot];
+                }
+                else if (!Fill(ref e, c))
+                {
+                    _joined.Add(c);
+                    continue;
+                }
+                c.SweepStamp = _step;
             }
-            var c = e.Collider;
-            if (c.WorldSlot < 0 || !c.IsLive) continue;
-            if (worldSame && e.StateVersion == c.StateVersion)
-            {
-                // Only moved to another slot (another collider left).
-                e.Slot = c.WorldSlot;
-                e.SlotVersion = _slotVersions[e.Slot];
-                Accumulate(in e, ref anyTrigger, ref sum, ref sumSq);
-            }
-            else if (!Fill(ref e, c, ref anyTrigger, ref sum, ref sumSq))
-            {
-                _joined.Add(c);
-                continue;
-            }
-            c.SweepStamp = _step;
             n++;
         }
         // Those whose box is not a number stay in the list, to be looked at again next step.
@@ -252,7 +246,8 @@ public sealed class PhysicsWorld
             var c = _joined[i];
             if (c.WorldSlot < 0 || !c.IsLive || c.SweepStamp == _step) continue;
             if (n == _sorted.Length) Array.Resize(ref _sorted, n * 2);
-            if (!Fill(ref _sorted[n], c, ref anyTrigger, ref sum, ref sumSq))
+            ref var e = ref _sorted[n];
+            if (!Fill(ref e, c))
             {
                 _joined[waiting++] = c;
                 continue;
@@ -264,6 +259,16 @@ public sealed class PhysicsWorld
         // Let go of the colliders that left, so a finished screen's objects are not kept alive here.
         if (n < _sortedCount) _sorted.AsSpan(n, _sortedCount - n).Clear();
         _sortedCount = n;
+        bool anyTrigger = false;
+        Vector3 sum = default, sumSq = default;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref _sorted[i];
+            anyTrigger |= e.Trigger;
+            var centre = (e.Min + e.Max) * 0.5f;
+            sum += centre;
+            sumSq += centre * centre;
+        }
         if (!anyTrigger || n < 2) return;
 
         var span = _sorted.AsSpan(0, n);
@@ -278,18 +283,21 @@ public sealed class PhysicsWorld
             }
         }
         NearlySorted.Sort(span, new SweepOrder());
+        // The order puts each group in one run.
         Array.Clear(_groupLength);
-        for (int i = 0; i < n; i++)
+        for (int start = 0, i = 1; i <= n; i++)
         {
-            int g = span[i].Group;
-            if (_groupLength[g]++ == 0) _groupStart[g] = i;
+            if (i < n && span[i].Group == span[start].Group) continue;
+            _groupStart[span[start].Group] = start;
+            _groupLength[span[start].Group] = i - start;
+            start = i;
         }
         SweepGroups();
         SortContacts();
     }
 
     /// <summary>The entry for a live collider now; false when its box is not a number (it can touch nothing).</summary>
-    private bool Fill(ref Entry e, Collider c, ref bool anyTrigger, ref Vector3 sum, ref Vector3 sumSq)
+    private bool Fill(ref Entry e, Collider c)
     {
         var b = c.WorldBounds;
         var min = b.Min;
@@ -306,7 +314,6 @@ public sealed class PhysicsWorld
         e.Lo = MathX.Axis(min, _axis);
         e.Hi = MathX.Axis(max, _axis);
         bool trigger = c.IsTrigger;
-        anyTrigger |= trigger;
         // Written field by field into the kept slot: most entries hold the same collider and body as
         // last step, and storing a reference that has not changed is skipped.
         if (!ReferenceEquals(e.Collider, c)) e.Collider = c;
@@ -317,18 +324,7 @@ public sealed class PhysicsWorld
         e.ObjectId = c.GameObject.Id;
         e.Trigger = trigger;
         e.Group = c.SweepGroup;
-        var centre = (min + max) * 0.5f;
-        sum += centre;
-        sumSq += centre * centre;
         return true;
-    }
-
-    private static void Accumulate(in Entry e, ref bool anyTrigger, ref Vector3 sum, ref Vector3 sumSq)
-    {
-        anyTrigger |= e.Trigger;
-        var centre = (e.Min + e.Max) * 0.5f;
-        sum += centre;
-        sumSq += centre * centre;
     }
 
     /// <summary>
