@@ -7,13 +7,14 @@ namespace Blockfire.Platform.Particles;
 /// <summary>
 /// The live colliders' world boxes for one particle step, kept in order along the axis the physics
 /// sweeps on (z on the track, where boxes come in rows). A particle's segment then only looks at
-/// the boxes whose span on that axis can reach it, found by binary search.
+/// the boxes whose span on that axis can reach it, found through an index of key stretches.
 ///
 /// The boxes are kept in one set per layer and kind (solid, trigger), and a set is brought up to
 /// date only when a particle whose mask takes it in asks, once per step: the guns' bullets never
 /// pay for the track's towers or for the trigger volumes parked at the spawn point. A set keeps its
 /// order from step to step; boxes move little in between, so putting them back in order is a short
-/// insertion sort. Boxes far longer than the rest (a floor, a wall) sit in a short side list of
+/// insertion sort, and the entry of a box whose collider did not move or change stands as it is.
+/// Boxes far longer than the rest (a floor, a wall) sit in a short side list of
 /// their set that every segment tests, so one of them does not widen every search.
 ///
 /// Trade-off: boxes are a snapshot, so a collider that moves or switches on during the hit
