@@ -187,16 +187,16 @@ internal sealed class ColliderSweep
         set.SpareLarge = oldLarge;
         set.LargeCount = 0;
         int w = 0;
-        for (int r = 0; r < set.Count; r++) Keep(set, set.Items[r], sameAxis, ref w);
+        for (int r = 0; r < set.Count; r++) Keep(set, in set.Items[r], sameAxis, ref w);
         if (w < set.Count) Array.Clear(set.Items, w, set.Count - w);
         if (set.Items.Length < w + largeBefore) Array.Resize(ref set.Items, Math.Max(w + largeBefore, set.Items.Length * 2));
-        for (int r = 0; r < largeBefore; r++) Keep(set, oldLarge[r], sameAxis, ref w);
+        for (int r = 0; r < largeBefore; r++) Keep(set, in oldLarge[r], sameAxis, ref w);
         Array.Clear(oldLarge, 0, largeBefore);
         set.Count = w;
         set.Sort();
     }
 
-    private void Keep(Set set, Entry old, bool sameAxis, ref int w)
+    private void Keep(Set set, in Entry old, bool sameAxis, ref int w)
     {
         var c = old.Collider;
         // Gone, switched off or moved to another set: dropped (a moved one is listed there already).

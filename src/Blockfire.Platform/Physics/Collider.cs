@@ -29,7 +29,9 @@ public abstract class Collider : Component
     /// looking at the transform.
     /// </summary>
     internal int StateVersion;
+    // The world it joins when it goes live (its object's runtime's), kept for the calls on every move.
     private PhysicsWorld? _world;
+    private bool _isTrigger;
 
     /// <summary>Its world box or kind may have changed (its transform moved, or a setting).</summary>
     internal void StateChanged()
@@ -37,7 +39,6 @@ public abstract class Collider : Component
         StateVersion++;
         _world?.Changed(this);
     }
-    private bool _isTrigger;
 
     public bool IsTrigger
     {
@@ -47,7 +48,7 @@ public abstract class Collider : Component
             if (_isTrigger == value) return;
             _isTrigger = value;
             StateChanged();
-            if (WorldSlot >= 0) GameObject.Runtime.Physics.KindChanged(this);
+            if (WorldSlot >= 0) _world!.KindChanged(this);
         }
     }
 
@@ -106,7 +107,7 @@ public abstract class Collider : Component
     protected internal override void OnBecameIdle()
     {
         Transform.DetachCollider(this);
-        GameObject.Runtime.Physics.Remove(this);
+        _world?.Remove(this);
     }
 }
 

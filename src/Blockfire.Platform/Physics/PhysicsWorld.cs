@@ -302,12 +302,8 @@ public sealed class PhysicsWorld
         var b = c.WorldBounds;
         var min = b.Min;
         var max = b.Max;
-        if (!IsFinite(min) || !IsFinite(max))
-        {
-            // Never kept as it is: a box that is not a number is looked at again next step.
-            e.StateVersion = c.StateVersion - 1;
-            return false;
-        }
+        // Left out of the sweep (the caller keeps it waiting) and looked at again next step.
+        if (!IsFinite(min) || !IsFinite(max)) return false;
         e.StateVersion = c.StateVersion;
         e.Slot = c.WorldSlot;
         e.SlotVersion = _slotVersions[e.Slot];
