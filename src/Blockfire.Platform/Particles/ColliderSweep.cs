@@ -28,7 +28,6 @@ internal sealed class ColliderSweep
 
     private struct Entry
     {
-        public Bounds Box;
         public Vector3 Min, Max;
         public float Key;
         public Collider Collider;
@@ -229,13 +228,12 @@ internal sealed class ColliderSweep
 
     private Entry EntryFor(Collider c)
     {
-        var box = c.WorldBounds;
+        c.GetWorldMinMax(out var min, out var max);
         return new Entry
         {
-            Box = box,
-            Min = box.Min,
-            Max = box.Max,
-            Key = Axis(box.Min),
+            Min = min,
+            Max = max,
+            Key = Axis(min),
             Collider = c,
             Id = c.GameObject.Id,
             StateVersion = c.StateVersion,
@@ -277,11 +275,14 @@ internal sealed class ColliderSweep
         fraction = 2f;
         int bestId = int.MaxValue;
         // A particle that is nowhere (not a number, or off to infinity) can hit nothing.
-        if (!float.IsFinite(from.X + from.Y + from.Z + to.X + to.Y + to.Z)) return false;
+        // (x - x is zero for a number and not a number for anything else; checked on all axes at once.)
+        var f = from.AsVector128();
+        var g = to.AsVector128();
+        if (!Vector128.EqualsAll((f - f) + (g - g), Vector128<float>.Zero)) return false;
         // The plain processor min and max: both ends are numbers, and the careful forms (signed
         // zeros, not-a-number) cost several times as much on every particle of every step.
-        var segMin = Vector128.MinNative(from.AsVector128(), to.AsVector128()).AsVector3();
-        var segMax = Vector128.MaxNative(from.AsVector128(), to.AsVector128()).AsVector3();
+        var segMin = Vector128.MinNative(f, g).AsVector3();
+        var segMax = Vector128.MaxNative(f, g).AsVector3();
         // The particles of one emitter come one after another with the same mask: the sets they
         // scan are picked once for the run of them.
         if (mask != _queryMask || triggers != _queryTriggers || _queryBuild != _build) Prepare(mask, triggers);
@@ -335,7 +336,7 @@ internal sealed class ColliderSweep
         if (segMax.X < e.Min.X || segMin.X > e.Max.X || segMax.Y < e.Min.Y || segMin.Y > e.Max.Y || segMax.Z < e.Min.Z || segMin.Z > e.Max.Z) return;
         // An earlier hit in this step may have switched it off.
         if (!e.Collider.IsLive) return;
-        if (!e.Box.IntersectSegment(from, to, out float t)) return;
+        if (!Bounds.IntersectSegment(e.Min, e.Max, from, to, out float t)) return;
         if (t < fraction || (t == fraction && e.Id < bestId))
         {
             fraction = t;

@@ -22,11 +22,13 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
     }
 
     /// <summary>Where along the segment from <paramref name="from"/> to <paramref name="to"/> (0..1) it first enters the box; false if it misses.</summary>
-    public bool IntersectSegment(Vector3 from, Vector3 to, out float t)
+    public bool IntersectSegment(Vector3 from, Vector3 to, out float t) => IntersectSegment(Min, Max, from, to, out t);
+
+    /// <summary><see cref="IntersectSegment(Vector3, Vector3, out float)"/> for the box with these corners.</summary>
+    internal static bool IntersectSegment(Vector3 min, Vector3 max, Vector3 from, Vector3 to, out float t)
     {
         var d = to - from;
         float tMin = 0f, tMax = 1f;
-        var min = Min; var max = Max;
         for (int axis = 0; axis < 3; axis++)
         {
             float o = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z;

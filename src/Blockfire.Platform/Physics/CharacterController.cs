@@ -67,7 +67,7 @@ public sealed class CharacterController : Collider
         var box = WorldBounds;
         var min = box.Min;
         var max = box.Max;
-        var blockers = world.CollectBlockers(this, Bounds.FromMinMax(Vector3.Min(min, min + displacement), Vector3.Max(max, max + displacement)));
+        var blockers = world.CollectBlockers(this, Vector3.Min(min, min + displacement), Vector3.Max(max, max + displacement));
 
         var moved = Vector3.Zero;
         for (int axis = 0; axis < 3; axis++)

@@ -75,6 +75,14 @@ public abstract class Collider : Component
     /// <summary>The axis-aligned box it covers in world space now.</summary>
     public abstract Bounds WorldBounds { get; }
 
+    /// <summary>The corners of <see cref="WorldBounds"/> (the same values as its Min and Max).</summary>
+    internal virtual void GetWorldMinMax(out Vector3 min, out Vector3 max)
+    {
+        var b = WorldBounds;
+        min = b.Min;
+        max = b.Max;
+    }
+
     /// <summary>The rigid body this collider moves with (on its object or an ancestor), if any.</summary>
     public Rigidbody? AttachedRigidbody
     {
@@ -119,6 +127,7 @@ public sealed class BoxCollider : Collider
     // The world box is cached until the transform (or an ancestor) moves or the box changes.
     private int _boundsVersion = -1;
     private Bounds _bounds;
+    private Vector3 _min, _max;
 
     public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; StateChanged(); } }
     public Vector3 Size { get => _size; set { _size = value; _boundsVersion = -1; StateChanged(); } }
@@ -127,25 +136,40 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var t = Transform;
-            if (_boundsVersion == t.Version) return _bounds;
-            t.GetWorld(out var position, out var rot, out var lossy);
-            // The centre as TransformPoint places it.
-            var c = position + Vector3.Transform(_center * lossy, rot);
-            var scale = Vector3.Abs(lossy);
-            // Rotated boxes are taken as their axis-aligned hull.
-            var half = Vector3.Abs(_size) * scale * 0.5f;
-            if (rot != Quaternion.Identity)
-            {
-                var m = Matrix4x4.CreateFromQuaternion(rot);
-                half = new Vector3(
-                    MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
-                    MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
-                    MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-            }
-            _bounds = new Bounds(c, half * 2f);
-            _boundsVersion = t.Version;
+            if (_boundsVersion != Transform.Version) RefreshBounds();
             return _bounds;
         }
+    }
+
+    // Read for every solid at every move of a mover: the corners straight from the cache, not
+    // through a copy of the box (which costs a stall on reading it back).
+    internal override void GetWorldMinMax(out Vector3 min, out Vector3 max)
+    {
+        if (_boundsVersion != Transform.Version) RefreshBounds();
+        min = _min;
+        max = _max;
+    }
+
+    private void RefreshBounds()
+    {
+        var t = Transform;
+        t.GetWorld(out var position, out var rot, out var lossy);
+        // The centre as TransformPoint places it.
+        var c = position + Vector3.Transform(_center * lossy, rot);
+        var scale = Vector3.Abs(lossy);
+        // Rotated boxes are taken as their axis-aligned hull.
+        var half = Vector3.Abs(_size) * scale * 0.5f;
+        if (rot != Quaternion.Identity)
+        {
+            var m = Matrix4x4.CreateFromQuaternion(rot);
+            half = new Vector3(
+                MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+                MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+                MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        }
+        _bounds = new Bounds(c, half * 2f);
+        _min = _bounds.Min;
+        _max = _bounds.Max;
+        _boundsVersion = t.Version;
     }
 }

@@ -39,7 +39,7 @@ public sealed class PhysicsWorld
     private List<Contact> _current = new(128);
     private List<Contact> _previous = new(128);
     private readonly List<Behaviour> _targets = new(16);
-    private readonly List<Bounds> _blockers = new(16);
+    private readonly List<Blocker> _blockers = new(16);
     // Sorting through a comparer object boxes it and wraps it in a new delegate on every call;
     // a delegate made once does neither.
     private readonly Comparison<Collider> _byObject = static (x, y) => ReferenceEquals(x, y) ? 0 : Before(x, y) ? -1 : 1;
@@ -299,9 +299,7 @@ public sealed class PhysicsWorld
     /// <summary>The entry for a live collider now; false when its box is not a number (it can touch nothing).</summary>
     private bool Fill(ref Entry e, Collider c)
     {
-        var b = c.WorldBounds;
-        var min = b.Min;
-        var max = b.Max;
+        c.GetWorldMinMax(out var min, out var max);
         // Left out of the sweep (the caller keeps it waiting) and looked at again next step.
         if (!IsFinite(min) || !IsFinite(max)) return false;
         e.StateVersion = c.StateVersion;
@@ -611,20 +609,21 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>The boxes of the solid colliders that may stop <paramref name="mover"/> within <paramref name="sweep"/> (a reused list).</summary>
-    internal List<Bounds> CollectBlockers(CharacterController mover, Bounds sweep)
+    /// <summary>The boxes of the solid colliders that may stop <paramref name="mover"/> within the swept box (a reused list).</summary>
+    internal List<Blocker> CollectBlockers(CharacterController mover, Vector3 sweepMin, Vector3 sweepMax)
     {
         _blockers.Clear();
         var self = mover.Transform;
         Rigidbody? ownBody = null;
         bool ownBodyKnown = false;
+        int mask = mover.CollisionMask;
         // Only solids can stop it: the triggers of a field (most of its colliders) are never looked at.
         for (int i = 0; i < _solids.Count; i++)
         {
             var c = _solids[i];
-            if (c == mover || !c.IsLive || !LayerMask.Contains(mover.CollisionMask, c.Layer)) continue;
-            var b = c.WorldBounds;
-            if (!b.Intersects(in sweep)) continue;
+            if (c == mover || !c.IsLive || !LayerMask.Contains(mask, c.Layer)) continue;
+            c.GetWorldMinMax(out var min, out var max);
+            if (!(min.X <= sweepMax.X && max.X >= sweepMin.X && min.Y <= sweepMax.Y && max.Y >= sweepMin.Y && min.Z <= sweepMax.Z && max.Z >= sweepMin.Z)) continue;
             // Colliders that ride along with the mover (its own object, its children, its body) never stop it.
             if (IsSelfOrBelow(c.Transform, self)) continue;
             var body = c.AttachedRigidbody;
@@ -633,7 +632,7 @@ public sealed class PhysicsWorld
                 if (!ownBodyKnown) { ownBody = mover.AttachedRigidbody; ownBodyKnown = true; }
                 if (body == ownBody) continue;
             }
-            _blockers.Add(b);
+            _blockers.Add(new Blocker(min, max));
         }
         return _blockers;
     }
@@ -666,6 +665,9 @@ public sealed class PhysicsWorld
         /// <summary>The collider's slot in the live list and that slot's version, when the entry was filled.</summary>
         public int Slot, SlotVersion;
     }
+
+    /// <summary>The corners of a box that may stop a mover.</summary>
+    internal readonly record struct Blocker(Vector3 Min, Vector3 Max);
 
     private readonly record struct PairState(int Step, int GenA, int GenB);
 
