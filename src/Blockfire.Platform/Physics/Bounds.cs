@@ -9,11 +9,11 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
     public Vector3 Min => Center - Extents;
     public Vector3 Max => Center + Extents;
 
-    public bool Intersects(in Bounds o)
-    {
-        var a0 = Min; var a1 = Max; var b0 = o.Min; var b1 = o.Max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
-    }
+    public bool Intersects(in Bounds o) => Overlap(Min, Max, o.Min, o.Max);
+
+    /// <summary><see cref="Intersects"/> for two boxes given by their corners (touching faces count).</summary>
+    internal static bool Overlap(Vector3 a0, Vector3 a1, Vector3 b0, Vector3 b1)
+        => a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
 
     public bool Contains(Vector3 p)
     {

@@ -127,6 +127,8 @@ public sealed class BoxCollider : Collider
     // The world box is cached until the transform (or an ancestor) moves or the box changes.
     private int _boundsVersion = -1;
     private Bounds _bounds;
+    // Its corners, kept beside it: worked out from the box on every read they would cost the same
+    // copy that reading them straight avoids.
     private Vector3 _min, _max;
 
     public Vector3 Center { get => _center; set { _center = value; _boundsVersion = -1; StateChanged(); } }

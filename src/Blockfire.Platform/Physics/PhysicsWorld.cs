@@ -623,7 +623,7 @@ public sealed class PhysicsWorld
             var c = _solids[i];
             if (c == mover || !c.IsLive || !LayerMask.Contains(mask, c.Layer)) continue;
             c.GetWorldMinMax(out var min, out var max);
-            if (!(min.X <= sweepMax.X && max.X >= sweepMin.X && min.Y <= sweepMax.Y && max.Y >= sweepMin.Y && min.Z <= sweepMax.Z && max.Z >= sweepMin.Z)) continue;
+            if (!Bounds.Overlap(min, max, sweepMin, sweepMax)) continue;
             // Colliders that ride along with the mover (its own object, its children, its body) never stop it.
             if (IsSelfOrBelow(c.Transform, self)) continue;
             var body = c.AttachedRigidbody;
