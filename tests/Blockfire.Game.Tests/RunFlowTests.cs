@@ -143,6 +143,28 @@ public sealed class RunFlowTests : IDisposable
         _h = null;
     }
 
+    [Theory]
+    [InlineData(GameMode.ThreeDimensional)]
+    [InlineData(GameMode.TwoDimensional)]
+    public void A_click_on_play_starts_the_run_and_only_a_touch_on_the_field_starts_the_action(GameMode mode)
+    {
+        _h = GameLaunch.ToGameScreen(mode: mode);
+        var hangar = GameLaunch.Find<SelectSpaceship>();
+        var ui = GameLaunch.Find<UIManager>();
+        MenuTestKit.PassStartUpDelay(_h);
+
+        MenuTestKit.Click(_h, hangar.PlayBtn);
+        Assert.True(hangar.shopOver); // the run is up
+        Assert.True(ui.Tutorial.ActiveSelf);
+        _h.Step(30);
+        Assert.False(GameManager.GameOn); // the click was no touch of the field
+        Assert.True(ui.Tutorial.ActiveSelf);
+
+        ShipTestKit.FirstTouch(_h);
+        Assert.False(ui.Tutorial.ActiveSelf);
+        Assert.True(GameLaunch.Find<GameManager>().Pooler.Enabled);
+    }
+
     [Fact]
     public void Without_the_hook_the_tuning_object_fixes_the_build_mode()
     {

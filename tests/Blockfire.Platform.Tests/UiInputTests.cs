@@ -58,6 +58,9 @@ public sealed class UiInputTests : IDisposable
         Assert.False(_b.IsPressed);
         _h.TouchUp();
         _h.Step();
+        Assert.Empty(_clicks); // a press that began on a button comes up over two frames: the touch ends first
+        Assert.True(_h.ReleasePending);
+        _h.Step();
         Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, _clicks);
         Assert.False(_a.IsPressed);
         _h.Step(3);
@@ -89,7 +92,7 @@ public sealed class UiInputTests : IDisposable
         if (state == "pressed while not interactable, released after") _a.Interactable = true;
         _h.Step();
         _h.TouchUp();
-        _h.Step();
+        _h.Step(2); // both frames of the release
         Assert.Empty(_clicks);
         Assert.False(_a.IsPressed);
 

@@ -16,6 +16,8 @@ public sealed class HeadlessRuntime : IDisposable, IInputSource
     private TouchPhase? _scriptedPhase;
     private Vector2 _scriptedPosition;
     private bool _held;
+    private bool _pressOnUi;
+    private bool _uiReleasePending;
 
     private HeadlessRuntime(ISettingsStore store, IAnalytics analytics, int seed, int width, int height)
     {
@@ -78,24 +80,56 @@ public sealed class HeadlessRuntime : IDisposable, IInputSource
     public void TouchMove(Vector2 position) { _scriptedPhase = TouchPhase.Moved; _scriptedPosition = position; }
     public void TouchUp() { _scriptedPhase = TouchPhase.Ended; }
 
-    /// <summary>A whole tap: down this frame, up the next.</summary>
+    /// <summary>True while a release that began on the UI has its second frame (the pointer's release) to come.</summary>
+    public bool ReleasePending => _uiReleasePending;
+
+    /// <summary>
+    /// A whole tap: down this frame, up the next. A press that began on the UI comes up over two frames, as
+    /// in the window (see <see cref="IInputSource.Poll"/>), so the tap steps once more and its click has
+    /// landed when it returns.
+    /// </summary>
     public void Tap(Vector2 position)
     {
+        if (_uiReleasePending) Step(); // the last release is still coming up
         TouchDown(position);
         Step();
         TouchUp();
         Step();
+        if (_uiReleasePending) Step();
     }
 
     public float Stick { get => Runtime.Input.StickHorizontal; set => Runtime.Input.StickHorizontal = Math.Clamp(value, -1f, 1f); }
 
     public void SetFocus(bool hasFocus) => Runtime.SetFocus(hasFocus);
 
+    /// <summary>
+    /// The window's rules for the one finger. A release ends the touch; a press that began on the UI is
+    /// released over two frames: first the touch ends with the pointer still held, then the pointer comes up
+    /// with no finger on the screen. So a click on Play lands in a frame without a touch and is never also
+    /// the run's first touch, as with a mouse.
+    /// </summary>
     void IInputSource.Poll(InputState state, Runtime runtime)
     {
+        if (_uiReleasePending)
+        {
+            // A press scripted meanwhile waits for the next frame, as a mouse press does in the window.
+            _uiReleasePending = false;
+            state.Release();
+            state.PointerPosition = _scriptedPosition;
+            state.PointerUp = true;
+            return;
+        }
+
         if (_scriptedPhase is { } phase)
         {
+            if (phase == TouchPhase.Began) _pressOnUi = runtime.Ui.IsPointerOverUI(_scriptedPosition);
             state.SetPrimary(phase, _scriptedPosition);
+            if (phase == TouchPhase.Ended && _held && _pressOnUi)
+            {
+                state.PointerUp = false;
+                state.PointerHeld = true;
+                _uiReleasePending = true;
+            }
             _held = phase != TouchPhase.Ended;
             // A press becomes a held finger; a release ends the touch on the next frame.
             _scriptedPhase = phase switch
