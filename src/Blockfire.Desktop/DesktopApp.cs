@@ -146,6 +146,7 @@ internal sealed class DesktopApp : IDisposable
         // The frame rate picked in the menu outlives the launch; the pacer reads it on every rebuilt screen.
         Runtime.Display.PreferredFrameRate = _settings.FrameRate;
         Runtime.Cameras.Shake.Level = _settings.ScreenShake;
+        Runtime.Display.Quality = _options.Quality ?? _settings.Quality;
         try
         {
             Runtime.LoadNow(_startScreen);
@@ -203,6 +204,7 @@ internal sealed class DesktopApp : IDisposable
         float rate = Runtime.Display.PreferredFrameRate;
         if (rate > 0f) _settings.FrameRate = (int)MathF.Round(rate);
         _settings.ScreenShake = Runtime.Cameras.Shake.Level;
+        _settings.Quality = Runtime.Display.Quality;
         _settings.Save(_settingsPath);
         DevLog.Write($"Blockfire closed after {_framesRun} frames");
         return code;

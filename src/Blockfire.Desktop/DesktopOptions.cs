@@ -18,6 +18,8 @@ internal sealed class DesktopOptions
           --fullscreen         start in full screen (F11 toggles it)
           --mute               no sound
           --fps                show the frame time
+          --quality Q          graphics quality: high (the glow), low (vignette only) or auto (high, stepping
+                               down to low when frames keep overrunning); kept for the next launches
           --autoplay           the autopilot plays, on the data folder's progress (soak tests, demos)
           --autoplay-run-seconds N
                                with --autoplay: seconds of a run before the pilot gives up (default 120)
@@ -40,6 +42,7 @@ internal sealed class DesktopOptions
     public float AutoplayRunSeconds { get; private set; } = Blockfire.Game.Autopilot.DefaultRunSeconds;
     public int? AutoplayRuns { get; private set; }
     public bool Dev { get; private set; }
+    public Blockfire.Platform.Rendering.GraphicsQuality? Quality { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; false with a message for the player when they make no sense.</summary>
@@ -100,6 +103,16 @@ internal sealed class DesktopOptions
                     }
                     options.AutoplayRuns = r;
                     autoplayTuned = true;
+                    break;
+                case "--quality":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string quality, out error)) return false;
+                    int q = Array.IndexOf(DesktopSettings.QualityNames, quality);
+                    if (q < 0)
+                    {
+                        error = $"--quality needs high, low or auto, not '{quality}'";
+                        return false;
+                    }
+                    options.Quality = (Blockfire.Platform.Rendering.GraphicsQuality)q;
                     break;
                 case "--screen":
                     if (!TakeValue(args, ref i, name, inlineValue, out string screen, out error)) return false;

@@ -28,6 +28,12 @@ internal sealed class DesktopSettings
 
     private static readonly string[] ShakeNames = ["full", "reduced", "off"];
 
+    /// <summary>How much the window spends on the look, chosen in the settings corner or with --quality.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Auto;
+
+    /// <summary>The names of the qualities, in the order of <see cref="GraphicsQuality"/> (also those of --quality).</summary>
+    public static readonly string[] QualityNames = ["auto", "high", "low"];
+
     public static DesktopSettings Load(string path)
     {
         var settings = new DesktopSettings();
@@ -72,6 +78,12 @@ internal sealed class DesktopSettings
                 if (level >= 0) settings.ScreenShake = (ScreenShakeLevel)level;
                 else odd = true;
             }
+            if (root.TryGetProperty("quality", out var q))
+            {
+                int quality = q.ValueKind == JsonValueKind.String ? Array.IndexOf(QualityNames, q.GetString()) : -1;
+                if (quality >= 0) settings.Quality = (GraphicsQuality)quality;
+                else odd = true;
+            }
             if (odd) DevLog.Write($"desktop settings: {path} holds odd values; those are back at their defaults");
         }
         catch (JsonException e)
@@ -109,6 +121,7 @@ internal sealed class DesktopSettings
                     json.WriteBoolean("fullScreen", FullScreen);
                     if (FrameRate > 0) json.WriteNumber("frameRate", FrameRate);
                     json.WriteString("screenShake", (uint)ScreenShake < (uint)ShakeNames.Length ? ShakeNames[(int)ScreenShake] : ShakeNames[0]);
+                    json.WriteString("quality", (uint)Quality < (uint)QualityNames.Length ? QualityNames[(int)Quality] : QualityNames[0]);
                     json.WriteEndObject();
                 }
                 stream.Flush(flushToDisk: true);

@@ -3,6 +3,7 @@ using Blockfire.Desktop.Input;
 using Blockfire.Desktop.Window;
 using Blockfire.Platform;
 using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Rendering;
 using Raylib_cs;
 
 namespace Blockfire.Desktop.Rendering;
@@ -54,7 +55,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         Raylib.EndTextureMode();
 
         // post-effect (bloom, vignette) into the picture, then the UI pass over it
-        _post.Apply(_scene, _picture, runtime.Cameras.ActiveVignette);
+        bool glow = runtime.Display.Quality != GraphicsQuality.Low;
+        _post.Apply(_scene, _picture, runtime.Cameras.ActiveVignette, glow);
         Raylib.BeginTextureMode(_picture);
         _ui.Draw(runtime, Input?.Stick ?? default);
         Raylib.EndTextureMode();

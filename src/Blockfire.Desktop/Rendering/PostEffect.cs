@@ -10,10 +10,12 @@ namespace Blockfire.Desktop.Rendering;
 /// </summary>
 internal sealed class PostEffect : IDisposable
 {
-    public const float BloomStrength = 1.1f;
+    /// <summary>How much of the blurred glow is added around what glows.</summary>
+    public const float BloomStrength = 0.9f;
 
-    private readonly Shader _bright, _blur, _composite;
-    private readonly int _locTexel, _locDirection, _locBloom, _locStrength, _locVignetteColor, _locVignetteCenter, _locVignetteShape;
+    private readonly Shader _bright, _blur, _composite, _vignetteOnly;
+    private readonly int _locTexel, _locDirection, _locBloom, _locStrength;
+    private readonly VignetteLocations _vignette, _vignetteOnlyLocs;
     private RenderTexture2D _bloomA, _bloomB;
     private int _width, _height;
     private bool _hasTargets;
@@ -27,15 +29,35 @@ internal sealed class PostEffect : IDisposable
         _locDirection = Raylib.GetShaderLocation(_blur, "direction");
         _locBloom = Raylib.GetShaderLocation(_composite, "bloom");
         _locStrength = Raylib.GetShaderLocation(_composite, "bloomStrength");
-        _locVignetteColor = Raylib.GetShaderLocation(_composite, "vignetteColor");
-        _locVignetteCenter = Raylib.GetShaderLocation(_composite, "vignetteCenter");
-        _locVignetteShape = Raylib.GetShaderLocation(_composite, "vignetteShape");
+        _vignette = new VignetteLocations(_composite);
+        _vignetteOnly = Raylib.LoadShaderFromMemory(ShaderSources.FullScreenVertex, ShaderSources.CompositeVignette);
+        _vignetteOnlyLocs = new VignetteLocations(_vignetteOnly);
     }
 
-    /// <summary>Draws <paramref name="scene"/> finished into <paramref name="picture"/> (both the surface's size).</summary>
-    public void Apply(RenderTexture2D scene, RenderTexture2D picture, Vignette? vignette)
+    private readonly struct VignetteLocations(Shader shader)
+    {
+        public readonly int Color = Raylib.GetShaderLocation(shader, "vignetteColor");
+        public readonly int Center = Raylib.GetShaderLocation(shader, "vignetteCenter");
+        public readonly int Shape = Raylib.GetShaderLocation(shader, "vignetteShape");
+    }
+
+    /// <summary>
+    /// Draws <paramref name="scene"/> finished into <paramref name="picture"/> (both the surface's size):
+    /// with the glow, or with the vignette only.
+    /// </summary>
+    public void Apply(RenderTexture2D scene, RenderTexture2D picture, Vignette? vignette, bool glow)
     {
         int w = scene.Texture.Width, h = scene.Texture.Height;
+        if (!glow)
+        {
+            Raylib.BeginTextureMode(picture);
+            Raylib.BeginShaderMode(_vignetteOnly);
+            SetVignette(_vignetteOnly, _vignetteOnlyLocs, vignette);
+            DrawStraight(scene.Texture, w, h, _vignetteOnly, bloom: null);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            return;
+        }
         EnsureTargets(w, h);
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
 
@@ -66,24 +88,35 @@ internal sealed class PostEffect : IDisposable
         // Scene + bloom, vignette.
         Raylib.BeginTextureMode(picture);
         Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValueTexture(_composite, _locBloom, _bloomA.Texture);
         Raylib.SetShaderValue(_composite, _locStrength, BloomStrength, ShaderUniformDataType.Float);
+        SetVignette(_composite, _vignette, vignette);
+        DrawStraight(scene.Texture, w, h, _composite, _bloomA.Texture);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private static void SetVignette(Shader shader, in VignetteLocations at, Vignette? vignette)
+    {
         float intensity = vignette?.Intensity ?? 0f;
         float smoothness = vignette?.Smoothness ?? 0.2f;
         var vc = vignette?.Color ?? Rgba.Black;
         var center = vignette?.Center ?? new Vector2(0.5f, 0.5f);
-        Raylib.SetShaderValue(_composite, _locVignetteColor, new Vector4(vc.R, vc.G, vc.B, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, at.Color, new Vector4(vc.R, vc.G, vc.B, 1f), ShaderUniformDataType.Vec4);
         // Drawn with the flip, the scene's texture coordinates run from the bottom-left, as the centre does.
-        Raylib.SetShaderValue(_composite, _locVignetteCenter, center, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_composite, _locVignetteShape, new Vector2(intensity, smoothness), ShaderUniformDataType.Vec2);
-        // Straight copy: the scene's alpha is the glow mask, not coverage.
+        Raylib.SetShaderValue(shader, at.Center, center, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, at.Shape, new Vector2(intensity, smoothness), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>A straight copy through the shader in force: the scene's alpha is the glow mask, not coverage.</summary>
+    private void DrawStraight(Texture2D scene, int width, int height, Shader shader, Texture2D? bloom)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Draw(scene.Texture, w, h);
+        // After the last flush: a flush forgets the extra samplers it was given, and the bloom with them.
+        if (bloom is { } b) Raylib.SetShaderValueTexture(shader, _locBloom, b);
+        Draw(scene, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     // Render textures come out upside down: a negative source height turns them back.
@@ -120,5 +153,6 @@ internal sealed class PostEffect : IDisposable
         Raylib.UnloadShader(_bright);
         Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_composite);
+        Raylib.UnloadShader(_vignetteOnly);
     }
 }

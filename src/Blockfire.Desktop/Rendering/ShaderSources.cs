@@ -110,7 +110,11 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The finished scene: colour plus bloom, then the vignette darkening the edges.</summary>
+    /// <summary>
+    /// The finished scene: colour plus bloom, then the vignette darkening the edges. The bloom lands
+    /// only where the scene itself does not glow: a glowing face is already at its colour, and a glow
+    /// added over it would wash out the number drawn on it.
+    /// </summary>
     public const string Composite = """
         #version 330
         in vec2 fragTexCoord;
@@ -123,7 +127,26 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb + texture(bloom, fragTexCoord).rgb * bloomStrength;
+            vec4 s = texture(texture0, fragTexCoord);
+            vec3 c = s.rgb + texture(bloom, fragTexCoord).rgb * bloomStrength * (1.0 - clamp(s.a * 4.0, 0.0, 1.0));
+        """ + VignetteTail;
+
+    /// <summary>The scene with the vignette only (the low quality).</summary>
+    public const string CompositeVignette = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 vignetteColor;
+        uniform vec2 vignetteCenter;
+        uniform vec2 vignetteShape;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+        """ + VignetteTail;
+
+    private const string VignetteTail = """
+
             // vignetteShape: x = intensity, y = smoothness; the ring follows the picture's shape.
             vec2 d = abs(fragTexCoord - vignetteCenter) * vignetteShape.x * 3.0;
             float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), max(vignetteShape.y * 5.0, 0.001));

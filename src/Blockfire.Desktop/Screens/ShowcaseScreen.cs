@@ -41,6 +41,12 @@ internal static class ShowcaseScreen
 
     public static Vector3 BoxPosition(int lane, int row) => new(lane - 2, 0.5f, FirstRowZ + row * RowSpacing);
 
+    public const int PillarRows = 8;
+    public const float PillarHeight = 3f;
+
+    /// <summary>The centre of a glowing pillar beside the track (side −1 left, +1 right).</summary>
+    public static Vector3 PillarPosition(int row, int side) => new(side * 4.3f, 1.5f, 4f + row * 5f);
+
     public static void Build(Runtime runtime) => BuildScreen(runtime, orthographic: false);
 
     public static void BuildOrthographic(Runtime runtime) => BuildScreen(runtime, orthographic: true);
@@ -250,13 +256,13 @@ internal static class ShowcaseScreen
     {
         // Glowing pillars whose colour runs along a ramp: the colour-gradient material property.
         var ramp = new ColorRamp((0f, new Rgba(1f, 0.2f, 0.6f)), (0.5f, new Rgba(0.3f, 0.4f, 1f)), (1f, new Rgba(0.2f, 1f, 0.7f)));
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < PillarRows; i++)
         {
             for (int side = -1; side <= 1; side += 2)
             {
                 var pillar = new GameObject("Pillar", root.Transform);
-                pillar.Transform.Position = new Vector3(side * 4.3f, 1.5f, 4f + i * 5f);
-                pillar.Transform.LocalScale = new Vector3(0.3f, 3f, 0.3f);
+                pillar.Transform.Position = PillarPosition(i, side);
+                pillar.Transform.LocalScale = new Vector3(0.3f, PillarHeight, 0.3f);
                 var m = Mat("Pillar", ShaderKind.Glow, Rgba.White);
                 m.SetRamp("_GradientColor", ramp, "_GradientPosition");
                 m.SetFloat("_GradientPosition", i / 7f);

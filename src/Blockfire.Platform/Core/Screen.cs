@@ -17,6 +17,8 @@ public sealed class DisplayState
     /// outlives screen loads; the window keeps it in its own settings file across launches.
     /// </summary>
     public float PreferredFrameRate;
+    /// <summary>The graphics quality the player chose; like the frame rate, the window keeps it across launches.</summary>
+    public Rendering.GraphicsQuality Quality = Rendering.GraphicsQuality.Auto;
 }
 
 public static class Screen
