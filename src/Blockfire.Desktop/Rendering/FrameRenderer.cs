@@ -19,6 +19,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly GlyphFont _font;
     private readonly SceneRenderer _sceneRenderer;
     private readonly PostEffect _post = new();
+    private readonly QualityGovernor _governor = new();
     private readonly UiRenderer _ui;
     private RenderTexture2D _scene;
     private RenderTexture2D _picture;
@@ -55,7 +56,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         Raylib.EndTextureMode();
 
         // post-effect (bloom, vignette) into the picture, then the UI pass over it
-        bool glow = runtime.Display.Quality != GraphicsQuality.Low;
+        var display = runtime.Display;
+        bool glow = _governor.Glow(display.Quality, display.PreferredFrameRate, runtime.TimeState.RealtimeSinceStartup);
         _post.Apply(_scene, _picture, runtime.Cameras.ActiveVignette, glow);
         Raylib.BeginTextureMode(_picture);
         _ui.Draw(runtime, Input?.Stick ?? default);

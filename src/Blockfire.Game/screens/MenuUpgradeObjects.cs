@@ -99,17 +99,19 @@ public static class MenuUpgradeObjects
         return new ShopRow(level, price, buy);
     }
 
-    /// <summary>The settings corner: the two resets, each asked again before it acts.</summary>
+    /// <summary>The settings corner: the screen-shake and graphics switches, and the two resets, each asked again before it acts.</summary>
     private static SettingsCorner Settings(GameObject menu, UIManager uiManager, UpgradePanel shop)
     {
         var parent = menu.Transform;
         var panel = FullPanel("SettingsPanel", parent, new Rgba(0f, 0f, 0f, 0.6f), blocksTouches: true, active: false);
         var p = panel.Transform;
         var card = Picture("SettingsCard", p, UiSprites.Get(UiSprites.DialogCard), UiAnchor.Center, Vector2.Zero, new Vector2(880f, 960f)).Transform;
-        Label("SettingsTitle", card, "SETTINGS", UiAnchor.Center, new Vector2(0f, 380f), new Vector2(800f, 100f), 72f, TextLight, bold: true);
-        var shake = FaceButton("ScreenShakeBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 240f),
-            new Vector2(660f, 150f), SettingsCorner.ShakeFull, 46f);
-        Label("SettingsNote", card, "A reset gives back no points.", UiAnchor.Center, new Vector2(0f, 105f), new Vector2(800f, 70f), 42f, TextDim);
+        Label("SettingsTitle", card, "SETTINGS", UiAnchor.Center, new Vector2(0f, 400f), new Vector2(800f, 100f), 72f, TextLight, bold: true);
+        var shake = FaceButton("ScreenShakeBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 275f),
+            new Vector2(660f, 120f), SettingsCorner.ShakeFull, 46f);
+        var graphics = FaceButton("GraphicsBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 145f),
+            new Vector2(660f, 120f), SettingsCorner.GraphicsAuto, 46f);
+        Label("SettingsNote", card, "A reset gives back no points.", UiAnchor.Center, new Vector2(0f, 45f), new Vector2(800f, 60f), 42f, TextDim);
 
         var confirm = FullPanel("ConfirmPanel", parent, new Rgba(0f, 0f, 0f, 0.55f), blocksTouches: true, active: false);
         var corner = menu.AddComponent(new SettingsCorner
@@ -122,12 +124,14 @@ public static class MenuUpgradeObjects
 
         shake.AddListener(corner.CycleScreenShake);
         corner.ScreenShakeText = shake.GetComponentInChildren<Text>(includeInactive: true);
-        FaceButton("ResetPowBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -30f),
-            new Vector2(660f, 150f), "RESET POWER", 52f, corner.AskResetPow);
-        FaceButton("ResetAsBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -200f),
-            new Vector2(660f, 150f), "RESET ATTACK SPEED", 52f, corner.AskResetAs);
-        FaceButton("CloseSettingsBtn", card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -370f),
-            new Vector2(420f, 130f), "CLOSE", 52f, corner.Close);
+        graphics.AddListener(corner.CycleGraphics);
+        corner.GraphicsText = graphics.GetComponentInChildren<Text>(includeInactive: true);
+        FaceButton("ResetPowBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -70f),
+            new Vector2(660f, 140f), "RESET POWER", 52f, corner.AskResetPow);
+        FaceButton("ResetAsBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -225f),
+            new Vector2(660f, 140f), "RESET ATTACK SPEED", 52f, corner.AskResetAs);
+        FaceButton("CloseSettingsBtn", card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -380f),
+            new Vector2(420f, 120f), "CLOSE", 52f, corner.Close);
 
         var c = confirm.Transform;
         var box = Picture("ConfirmCard", c, UiSprites.Get(UiSprites.DialogCard), UiAnchor.Center, Vector2.Zero, new Vector2(900f, 620f)).Transform;

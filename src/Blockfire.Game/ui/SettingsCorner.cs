@@ -25,12 +25,15 @@ public sealed class SettingsCorner : Behaviour
     public Text ConfirmText = null!;
     /// <summary>The caption of the screen-shake switch (full, reduced, off).</summary>
     public Text? ScreenShakeText;
+    /// <summary>The caption of the graphics switch (auto, high, low).</summary>
+    public Text? GraphicsText;
 
     public PendingReset Pending { get; private set; }
 
     public void Open()
     {
         ShowScreenShake();
+        ShowGraphics();
         Pending = PendingReset.None;
         ConfirmPanel.SetActive(false);
         SettingsPanel.SetActive(true);
@@ -89,6 +92,34 @@ public sealed class SettingsCorner : Behaviour
             _ => ShakeOff,
         };
     }
+
+    /// <summary>The graphics switch: auto, high, low, and round again. The window keeps the choice and draws by it.</summary>
+    public void CycleGraphics()
+    {
+        var display = GameObject.Runtime.Display;
+        display.Quality = display.Quality switch
+        {
+            GraphicsQuality.Auto => GraphicsQuality.High,
+            GraphicsQuality.High => GraphicsQuality.Low,
+            _ => GraphicsQuality.Auto,
+        };
+        ShowGraphics();
+    }
+
+    public void ShowGraphics()
+    {
+        if (GraphicsText == null) return;
+        GraphicsText.Value = GameObject.Runtime.Display.Quality switch
+        {
+            GraphicsQuality.High => GraphicsHigh,
+            GraphicsQuality.Low => GraphicsLow,
+            _ => GraphicsAuto,
+        };
+    }
+
+    public const string GraphicsAuto = "GRAPHICS: AUTO";
+    public const string GraphicsHigh = "GRAPHICS: HIGH";
+    public const string GraphicsLow = "GRAPHICS: LOW";
 
     public const string ShakeFull = "SCREEN SHAKE: FULL";
     public const string ShakeReduced = "SCREEN SHAKE: REDUCED";
