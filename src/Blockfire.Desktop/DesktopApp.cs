@@ -38,6 +38,7 @@ internal sealed class DesktopApp : IDisposable
     private RaylibAudioBackend? _audio;
     private FrameRenderer? _renderer;
     private AutoplayHost? _autoplay;
+    private readonly KeyQueue _keys = new();
     private double _lastFrameStart;
     private int _framesRun;
     private volatile bool _interrupted;
@@ -135,9 +136,9 @@ internal sealed class DesktopApp : IDisposable
 
         _renderer = new FrameRenderer(_options.ShowFrameTime ? new FrameTimeOverlay(_clock) : null);
         Runtime.Renderer = _renderer;
-        var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime), new DeveloperKeys(_options.Dev, Statics.BuildGameMode));
+        var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime), new DeveloperKeys(_options.Dev, Statics.BuildGameMode), _keys);
         // The autopilot wraps the player's input: it plays with --autoplay, else it waits as the attract mode.
-        var activity = new PlayerActivity();
+        var activity = new PlayerActivity(_keys);
         _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any);
         Runtime.InputSource = _autoplay.Input;
         _renderer.Input = input.Mapper;
@@ -188,7 +189,10 @@ internal sealed class DesktopApp : IDisposable
         double dt = now - _lastFrameStart;
         _lastFrameStart = now;
         _framesRun++;
-        Window.BeginFrame(Runtime.TimeState);
+        // The key presses raylib queued while it polled at the end of the last frame, read once for all.
+        _keys.Drain();
+        int f11 = _keys.Count(Raylib_cs.KeyboardKey.F11);
+        Window.BeginFrame(Runtime.TimeState, f11 == 0 && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11) ? 1 : f11);
         _autoplay?.BetweenFrames(dt);
         return dt;
     }

@@ -7,7 +7,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         """
-        Usage: Blockfire [options]
+        Usage: dotnet run --project src/Blockfire.Desktop -- [options]
+               (the options follow "--"; a built program takes them directly: Blockfire [options])
 
           --screen NAME        start on the screen registered under NAME (default: the game's start-up screen)
           --frames N           quit after N frames

@@ -5,7 +5,7 @@ using Blockfire.Platform.Diagnostics;
 if (!DesktopOptions.TryParse(args, out var options, out string error))
 {
     Console.Error.WriteLine($"blockfire: {error}");
-    Console.Error.WriteLine("Try 'Blockfire --help' for the options.");
+    Console.Error.WriteLine("Try 'dotnet run --project src/Blockfire.Desktop -- --help' for the options.");
     return DesktopApp.ExitUsage;
 }
 if (options.Help)

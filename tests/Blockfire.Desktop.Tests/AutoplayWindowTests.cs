@@ -143,7 +143,7 @@ public class AutoplayWindowTests(VirtualScreen screen)
         var args = Args(program, shot, "--size=450x800", "--autoplay", "--autoplay-runs", "1", "--autoplay-run-seconds", "3", "--frames", "3000");
         var result = program.Run(screen.Display, [.. args]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
-        Assert.Contains("autoplay: 1 runs played; quitting", result.StdErr);
+        Assert.Contains("autoplay: 1 run played; quitting", result.StdErr);
         var png = Png.Read(shot);
         int w = png.Width, h = png.Height;
 

@@ -50,6 +50,8 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.TryParse(["--help"], out var o, out _));
         Assert.True(o.Help);
+        // How the program is run from the source tree: the options follow "--".
+        Assert.StartsWith("Usage: dotnet run --project src/Blockfire.Desktop -- [options]", DesktopOptions.Usage);
         foreach (string name in new[] { "--frames", "--screenshot", "--seed", "--data-dir", "--size", "--fullscreen", "--mute", "--fps", "--help", "--screen" })
             Assert.Contains(name, DesktopOptions.Usage);
     }

@@ -60,7 +60,7 @@ public class FlatViewWindowTests(VirtualScreen screen)
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
         Assert.Contains("Blockfire started: flat view", result.StdErr);
-        Assert.Contains("autoplay: 1 runs played; quitting", result.StdErr);
+        Assert.Contains("autoplay: 1 run played; quitting", result.StdErr);
         Assert.DoesNotContain("fatal", result.StdErr);
         Assert.True(File.Exists(Path.Combine(flat.DataDir, "progress.json")), "the run was not saved");
 

@@ -76,6 +76,59 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_held_key_let_go_and_pressed_again_inside_one_frame_is_a_release_and_a_press()
+    {
+        using var f = new InputFixture();
+        f.KeyDown(DesktopKey.Right);
+        Assert.Empty(f.Clicks);
+
+        // Still down at the next frame, but the window's queue says it went down once more meanwhile.
+        f.Raw.Pressed.Set(DesktopKey.Right, true);
+        f.Step();
+        f.Raw.Pressed = default;
+        Assert.Equal(["Right"], f.Clicks);
+        Assert.True(f.Right.IsPressed); // the new press holds the arrow
+
+        f.KeyUp(DesktopKey.Right);
+        Assert.Equal(["Right", "Right"], f.Clicks);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(2, true)]
+    public void Every_tap_between_two_frames_counts(int taps, bool stillDown)
+    {
+        using var f = new InputFixture();
+        for (int i = 0; i < taps; i++) f.Raw.Pressed.Add(DesktopKey.Right);
+        f.Raw.Keys.Set(DesktopKey.Right, stillDown);
+        f.Step();
+        f.Raw.Pressed = default;
+        f.Raw.Keys.Set(DesktopKey.Right, false);
+        f.Step(2);
+        Assert.Equal(Enumerable.Repeat("Right", taps), f.Clicks);
+    }
+
+    [Fact]
+    public void The_key_queue_counts_each_frame_s_presses_and_forgets_them_at_the_next()
+    {
+        var queued = new Queue<int>();
+        var keys = new KeyQueue(() => queued.Count > 0 ? queued.Dequeue() : 0);
+        foreach (var k in new[] { Raylib_cs.KeyboardKey.F11, Raylib_cs.KeyboardKey.Space, Raylib_cs.KeyboardKey.Space, Raylib_cs.KeyboardKey.Escape })
+            queued.Enqueue((int)k);
+
+        keys.Drain();
+        Assert.True(keys.Any);
+        Assert.Equal((1, 2, 1, 0), (keys.Count(Raylib_cs.KeyboardKey.F11), keys.Count(Raylib_cs.KeyboardKey.Space),
+            keys.Count(Raylib_cs.KeyboardKey.Escape), keys.Count(Raylib_cs.KeyboardKey.Enter)));
+        Assert.Empty(queued);
+
+        keys.Drain();
+        Assert.False(keys.Any);
+        Assert.Equal(0, keys.Count(Raylib_cs.KeyboardKey.Space));
+    }
+
+    [Fact]
     public void A_play_key_does_nothing_while_the_play_button_is_not_interactable()
     {
         using var f = new InputFixture();

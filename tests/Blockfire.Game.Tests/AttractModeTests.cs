@@ -147,4 +147,59 @@ public sealed class AttractModeTests : IDisposable
         Assert.False(_attract.Showing);
         Assert.True(GameLaunch.Find<UIManager>().Tutorial.ActiveSelf);
     }
+
+    public enum OpenOver { WonScore, UpgradeMenu, Settings, Confirmation, FrameRateList }
+
+    /// <summary>Over the upgrade menu (with or without a won score), the settings, a question or an open list, nobody is "not playing".</summary>
+    [Theory]
+    [InlineData(OpenOver.WonScore)]
+    [InlineData(OpenOver.UpgradeMenu)]
+    [InlineData(OpenOver.Settings)]
+    [InlineData(OpenOver.Confirmation)]
+    [InlineData(OpenOver.FrameRateList)]
+    public void The_show_starts_only_from_the_main_menu_with_nothing_open(OpenOver what)
+    {
+        Run(1f);
+        var ui = GameLaunch.Find<UIManager>();
+        Action close;
+        switch (what)
+        {
+            case OpenOver.WonScore:
+                ui._SpaceshipSelector.ChooseSpaceship();
+                Run(1f);
+                ui.ReloadButton(); // the run ends as a lost one: the next screen opens on the upgrade menu with its score
+                Run(1f);
+                ui = GameLaunch.Find<UIManager>();
+                Assert.True(ui.RoundScoreInUpgradeMenu.ActiveSelf);
+                close = ui.BringDOWNUpgradePanel;
+                break;
+            case OpenOver.FrameRateList:
+                var list = GameLaunch.Find<ForceRenderRate>().frameRateDropDown!;
+                list.Show();
+                close = list.Hide;
+                break;
+            default:
+                ui.BringUpUpgradePanel();
+                var corner = GameLaunch.Find<SettingsCorner>();
+                if (what != OpenOver.UpgradeMenu) corner.Open();
+                if (what == OpenOver.Confirmation) corner.AskResetPow();
+                close = () =>
+                {
+                    corner.Close();
+                    ui.BringDOWNUpgradePanel();
+                };
+                break;
+        }
+
+        Run(AttractMode.IdleSeconds + 5f);
+        Assert.False(_attract.Showing);
+        Assert.Equal(0f, _attract.IdleTime);
+
+        // Back on the main menu with nothing open, the idle time counts from there.
+        close();
+        Run(AttractMode.IdleSeconds - 1f);
+        Assert.False(_attract.Showing);
+        Run(2f);
+        Assert.True(_attract.Showing);
+    }
 }

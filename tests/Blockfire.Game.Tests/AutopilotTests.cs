@@ -105,6 +105,24 @@ public sealed class AutopilotTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_run_is_logged_once_it_is_banked_with_the_score_banked()
+    {
+        _pilot.RunSeconds = 1f;
+        float before = _h.Store.GetFloat(SavedProgress.PTS);
+        Assert.True(_h.StepUntil(() => _pilot.RunsLost == 1, Frames(40f)), "the run did not end");
+        // The ship is going down, but bullets in flight may still score: no line yet.
+        Assert.True(GameManager.GameOn);
+        Assert.DoesNotContain(_h.Log, line => line.Contains("lost after", StringComparison.Ordinal));
+
+        Assert.True(_h.StepUntil(() => !GameManager.GameOn, Frames(5f)), "the run was not banked");
+        _h.Step();
+        int banked = (int)(_h.Store.GetFloat(SavedProgress.PTS) - before);
+        Assert.True(banked > 0);
+        var lost = Assert.Single(_h.Log, line => line.Contains("lost after", StringComparison.Ordinal));
+        Assert.EndsWith($"with {banked} points", lost);
+    }
+
+    [Fact]
     public void Reading_the_field_and_steering_allocate_nothing()
     {
         Assert.True(_h.StepUntil(() => GameManager.GameOn, Frames(3f)));

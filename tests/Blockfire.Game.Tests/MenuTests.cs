@@ -294,7 +294,8 @@ public sealed class MenuTests : IDisposable
         corner.Confirm();
         Assert.False(corner.SettingsPanel.ActiveSelf);
         Assert.Equal(power ? (1, 30) : (12, 4), (store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
-        Assert.Equal(power ? "1" : "4", power ? ui.POW_CurrentText.Value : ui.AS_CurrentText.Value); // the bare value
+        // The row reads as a level straight away, and the other row keeps its own.
+        Assert.Equal(power ? ("LEVEL 1", "LEVEL 14") : ("LEVEL 12", "LEVEL 1"), (ui.POW_CurrentText.Value, ui.AS_CurrentText.Value));
         Assert.Equal((200f, 250f), (store.GetFloat("Bought_POW_Price"), store.GetFloat("Bought_AS_Price")));
         ui.PrintUpgradeLevels();
         Assert.Equal("LEVEL 1", power ? ui.POW_CurrentText.Value : ui.AS_CurrentText.Value);

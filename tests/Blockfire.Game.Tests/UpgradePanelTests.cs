@@ -157,7 +157,7 @@ public sealed class UpgradePanelTests : IDisposable
         var store = Store(points: 5000f, power: 3, powPrice: 512f);
         var shop = Open(store);
         MenuTestKit.Ui.ResetPow();
-        Assert.Equal((1, "1"), (store.GetInt("PowerUpgrade"), MenuTestKit.Ui.POW_CurrentText.Value));
+        Assert.Equal((1, "LEVEL 1"), (store.GetInt("PowerUpgrade"), MenuTestKit.Ui.POW_CurrentText.Value));
 
         shop.UPGRADE_POWER();
         Assert.Equal(5000f - 512f, store.GetFloat("PTS"));

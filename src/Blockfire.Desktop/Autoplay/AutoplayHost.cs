@@ -30,7 +30,7 @@ internal sealed class AutoplayHost
         if (options.Autoplay)
         {
             _runs = options.AutoplayRuns;
-            DevLog.Write($"autoplay: the pilot plays (a run lasts at most {options.AutoplayRunSeconds} s{(_runs is { } n ? $"; quits after {n} runs" : "")})");
+            DevLog.Write($"autoplay: the pilot plays (a run lasts at most {options.AutoplayRunSeconds} s{(_runs is { } n ? $"; quits after {RunsWord(n)}" : "")})");
         }
         else
         {
@@ -39,6 +39,11 @@ internal sealed class AutoplayHost
     }
 
     public IInputSource Input => _pilot;
+
+    /// <summary>"1 run played", "3 runs played".</summary>
+    internal static string RunsPlayed(int runs) => RunsWord(runs) + " played";
+
+    private static string RunsWord(int runs) => runs == 1 ? "1 run" : $"{runs} runs";
 
     private bool MenuOnShow()
     {
@@ -66,7 +71,7 @@ internal sealed class AutoplayHost
         if (!MenuOnShow()) return;
         _settled += dt;
         if (_settled < SettleSeconds || _runtime.QuitRequested) return;
-        DevLog.Write($"autoplay: {_pilot.RunsLost} runs played; quitting");
+        DevLog.Write($"autoplay: {RunsPlayed(_pilot.RunsLost)} played; quitting");
         _runtime.QuitRequested = true;
     }
 }

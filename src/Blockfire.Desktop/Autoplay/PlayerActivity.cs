@@ -1,13 +1,14 @@
+using Blockfire.Desktop.Input;
 using Raylib_cs;
 
 namespace Blockfire.Desktop.Autoplay;
 
 /// <summary>
 /// Whether anybody is at the keyboard, mouse or pad: any key or button held, the wheel turned, the
-/// mouse moved or a pad's stick pushed. It only reads raylib's state, never its queue of pressed
-/// keys (that belongs to the input mapper).
+/// mouse moved or a pad's stick pushed, or a key tapped between two frames (from the frame's
+/// <see cref="KeyQueue"/>; raylib's own queue belongs to that one).
 /// </summary>
-internal sealed class PlayerActivity
+internal sealed class PlayerActivity(KeyQueue keys)
 {
     private const float StickThreshold = 0.3f;
     private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>();
@@ -16,6 +17,7 @@ internal sealed class PlayerActivity
     public bool Any()
     {
         var delta = Raylib.GetMouseDelta();
+        if (keys.Any) return true;
         if (delta.X != 0f || delta.Y != 0f || Raylib.GetMouseWheelMove() != 0f) return true;
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)) return true;
         foreach (var key in Keys)

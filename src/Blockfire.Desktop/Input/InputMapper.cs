@@ -15,6 +15,10 @@ internal enum ButtonRole
     SoundSwitch,
     HangarLeft,
     HangarRight,
+    /// <summary>The way out of what is open: a confirmation's cancel, the settings' close, the upgrade menu's back arrow.</summary>
+    Back,
+    /// <summary>What Esc stands for: the topmost of the <see cref="Back"/> and <see cref="PauseOrResume"/> buttons on show.</summary>
+    Escape,
 }
 
 /// <summary>The UI as the input layer needs it: what is under a point, and the buttons the keys stand for.</summary>
@@ -28,6 +32,9 @@ internal interface IInputUi
 
     /// <summary>True when a click on the button would do something now (interactable, UI input on).</summary>
     bool CanClick(Button button);
+
+    /// <summary>Closes an open dropdown list; false when none is open.</summary>
+    bool CloseOpenList();
 }
 
 /// <summary>Where the floating stick is drawn this frame (surface pixels, y up).</summary>
@@ -87,8 +94,10 @@ internal sealed class InputMapper
         touch = false;
         touch |= Key(raw, DesktopKey.Space, ButtonRole.Play, ui);
         touch |= Key(raw, DesktopKey.Enter, ButtonRole.Play, ui);
-        // Esc, P and M have no touch of their own: without their button they do nothing.
-        Key(raw, DesktopKey.Escape, ButtonRole.PauseOrResume, ui);
+        // Esc, P and M have no touch of their own: without their button they do nothing. Esc first closes
+        // an open list, then stands for the way out of what is on show (or pause and resume in a run).
+        if (raw.Pressed[DesktopKey.Escape] > 0 && ui.CloseOpenList()) _keyConsumed[(int)DesktopKey.Escape] = true;
+        else Key(raw, DesktopKey.Escape, ButtonRole.Escape, ui);
         Key(raw, DesktopKey.P, ButtonRole.PauseOrResume, ui);
         Key(raw, DesktopKey.M, ButtonRole.SoundSwitch, ui);
         touch |= Key(raw, DesktopKey.Left, ButtonRole.HangarLeft, ui);
@@ -101,20 +110,31 @@ internal sealed class InputMapper
         touch |= KeyPress(raw.PadRight, _previous.PadRight, ButtonRole.HangarRight, ui, ref _padRightButton, ref _padRightConsumed);
     }
 
-    /// <summary>One key's press and release; true when its press counts as a touch.</summary>
+    /// <summary>
+    /// One key's presses and releases since the last frame; true when a press counts as a touch. The
+    /// window's event queue says how often the key went down; with the levels of the last frame and of
+    /// now that gives every edge in order, so a tap that began and ended between two frames (a slow
+    /// frame, a quick finger) is a press and a release like any other, and so is a release and a new
+    /// press of a held key.
+    /// </summary>
     private bool Key(in RawInput raw, DesktopKey key, ButtonRole role, IInputUi ui)
     {
         int k = (int)key;
         bool down = raw.Keys[key];
         bool was = _previous.Keys[key];
-        if (raw.Pressed[key] && !down && !was)
+        int presses = raw.Pressed[key];
+        if (presses == 0) return KeyPress(down, was, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+
+        bool touch = false;
+        bool held = was;
+        for (int i = 0; i < presses; i++)
         {
-            // Down and up again between two frames (a quick tap on a slow frame): press, then release.
-            bool touch = KeyPress(true, false, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
-            KeyPress(false, true, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
-            return touch;
+            if (held) KeyPress(false, true, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+            touch |= KeyPress(true, false, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+            held = true;
         }
-        return KeyPress(down, was, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+        if (!down) KeyPress(false, true, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+        return touch;
     }
 
     /// <summary>
@@ -128,7 +148,7 @@ internal sealed class InputMapper
         {
             var button = ui.FindVisible(role);
             consumed = button != null;
-            if (button == null) return role != ButtonRole.PauseOrResume && role != ButtonRole.SoundSwitch;
+            if (button == null) return role is not (ButtonRole.PauseOrResume or ButtonRole.SoundSwitch or ButtonRole.Escape);
             if (ui.CanClick(button))
             {
                 held = button;

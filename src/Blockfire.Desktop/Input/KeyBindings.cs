@@ -14,6 +14,8 @@ internal static class KeyBindings
     private static readonly string[] SoundSwitch = ["Music", "MusicBtn", "MusicButton", "SoundButton"];
     private static readonly string[] HangarLeft = ["LeftArrow", "ArrowLeft", "LeftArrowBtn"];
     private static readonly string[] HangarRight = ["RightArrow", "ArrowRight", "RightArrowBtn"];
+    // The way out of what is open: a confirmation's cancel, the settings corner's close, the upgrade menu's back arrow.
+    private static readonly string[] Back = ["CancelResetBtn", "CloseSettingsBtn", "BackBtn", "BackButton"];
 
     public static ButtonRole RoleOf(Button button)
     {
@@ -23,6 +25,7 @@ internal static class KeyBindings
         if (Has(SoundSwitch, name)) return ButtonRole.SoundSwitch;
         if (Has(HangarLeft, name)) return ButtonRole.HangarLeft;
         if (Has(HangarRight, name)) return ButtonRole.HangarRight;
+        if (Has(Back, name)) return ButtonRole.Back;
         return ButtonRole.None;
     }
 

@@ -28,8 +28,11 @@ internal struct RawInput
     public bool MouseDown;
     /// <summary>Keys held down now.</summary>
     public KeySet Keys;
-    /// <summary>Keys that went down since the last frame, even if already up again (a quick tap).</summary>
-    public KeySet Pressed;
+    /// <summary>
+    /// How often each key went down since the last frame, from the window's queue of key events: a tap
+    /// that went down and up again between two frames is only seen here.
+    /// </summary>
+    public KeyPresses Pressed;
     public bool PadConnected;
     /// <summary>Left stick x, −1..1, before the dead zone.</summary>
     public float PadStickX;
@@ -57,5 +60,30 @@ internal struct KeySet
         var set = new KeySet();
         foreach (var k in keys) set.Set(k, true);
         return set;
+    }
+}
+
+/// <summary>How many times each <see cref="DesktopKey"/> went down in one frame (up to 15 each), as 4-bit counts.</summary>
+internal struct KeyPresses
+{
+    public const int MaxCount = 15;
+
+    private ulong _counts;
+
+    public readonly int this[DesktopKey key] => (int)((_counts >> (4 * (int)key)) & 0xF);
+
+    public readonly bool Any => _counts != 0;
+
+    /// <summary>One more press of the key (held at <see cref="MaxCount"/>).</summary>
+    public void Add(DesktopKey key)
+    {
+        if (this[key] < MaxCount) _counts += 1UL << (4 * (int)key);
+    }
+
+    /// <summary>The key went down once (true) or not at all (false) this frame.</summary>
+    public void Set(DesktopKey key, bool pressed)
+    {
+        _counts &= ~(0xFUL << (4 * (int)key));
+        if (pressed) Add(key);
     }
 }

@@ -15,13 +15,15 @@ internal sealed class RaylibInputSource : IInputSource
     private readonly FrameRenderer _renderer;
     private readonly IInputUi _ui;
     private readonly DeveloperKeys _developer;
+    private readonly KeyQueue _keys;
     private bool _padSeen;
 
-    public RaylibInputSource(FrameRenderer renderer, IInputUi ui, DeveloperKeys developer)
+    public RaylibInputSource(FrameRenderer renderer, IInputUi ui, DeveloperKeys developer, KeyQueue keys)
     {
         _renderer = renderer;
         _ui = ui;
         _developer = developer;
+        _keys = keys;
         GamepadMappings.Install();
     }
 
@@ -32,22 +34,8 @@ internal sealed class RaylibInputSource : IInputSource
         runtime.SetFocus(Raylib.IsWindowFocused());
         var raw = Read();
         Mapper.Update(raw, _renderer.Letterbox, _ui, state);
-        _developer.Update(Raylib.IsKeyPressed(KeyboardKey.I), runtime);
+        _developer.Update(_keys.Count(KeyboardKey.I) > 0, runtime);
     }
-
-    private static DesktopKey? ToDesktopKey(KeyboardKey key) => key switch
-    {
-        KeyboardKey.Space => DesktopKey.Space,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => DesktopKey.Enter,
-        KeyboardKey.Escape => DesktopKey.Escape,
-        KeyboardKey.P => DesktopKey.P,
-        KeyboardKey.M => DesktopKey.M,
-        KeyboardKey.Left => DesktopKey.Left,
-        KeyboardKey.Right => DesktopKey.Right,
-        KeyboardKey.A => DesktopKey.A,
-        KeyboardKey.D => DesktopKey.D,
-        _ => null,
-    };
 
     private RawInput Read()
     {
@@ -65,11 +53,17 @@ internal sealed class RaylibInputSource : IInputSource
         raw.Keys.Set(DesktopKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
         raw.Keys.Set(DesktopKey.A, Raylib.IsKeyDown(KeyboardKey.A));
         raw.Keys.Set(DesktopKey.D, Raylib.IsKeyDown(KeyboardKey.D));
-        // raylib queues every key press; a tap that began and ended between two frames is only seen here.
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            if (ToDesktopKey((KeyboardKey)key) is { } k) raw.Pressed.Set(k, true);
-        }
+        // Every press since the last frame, from the window's queue: a tap that began and ended between
+        // two frames is only seen here.
+        Presses(ref raw.Pressed, DesktopKey.Space, KeyboardKey.Space);
+        Presses(ref raw.Pressed, DesktopKey.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
+        Presses(ref raw.Pressed, DesktopKey.Escape, KeyboardKey.Escape);
+        Presses(ref raw.Pressed, DesktopKey.P, KeyboardKey.P);
+        Presses(ref raw.Pressed, DesktopKey.M, KeyboardKey.M);
+        Presses(ref raw.Pressed, DesktopKey.Left, KeyboardKey.Left);
+        Presses(ref raw.Pressed, DesktopKey.Right, KeyboardKey.Right);
+        Presses(ref raw.Pressed, DesktopKey.A, KeyboardKey.A);
+        Presses(ref raw.Pressed, DesktopKey.D, KeyboardKey.D);
 
         const int pad = 0;
         if (Raylib.IsGamepadAvailable(pad))
@@ -87,5 +81,11 @@ internal sealed class RaylibInputSource : IInputSource
             raw.PadA = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
         }
         return raw;
+    }
+
+    private void Presses(ref KeyPresses into, DesktopKey key, KeyboardKey first, KeyboardKey second = KeyboardKey.Null)
+    {
+        int n = _keys.Count(first) + (second != KeyboardKey.Null ? _keys.Count(second) : 0);
+        for (int i = 0; i < n; i++) into.Add(key);
     }
 }

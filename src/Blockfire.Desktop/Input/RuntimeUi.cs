@@ -14,11 +14,13 @@ internal sealed class RuntimeUi : IInputUi
     {
         _runtime = runtime;
         // One cached predicate per role: the lookups run every frame a key goes down and must not allocate.
-        _matchers = new Func<Button, bool>[(int)ButtonRole.HangarRight + 1];
+        _matchers = new Func<Button, bool>[(int)ButtonRole.Escape + 1];
         for (int i = 0; i < _matchers.Length; i++)
         {
             var role = (ButtonRole)i;
-            _matchers[i] = b => KeyBindings.RoleOf(b) == role;
+            _matchers[i] = role == ButtonRole.Escape
+                ? static b => KeyBindings.RoleOf(b) is ButtonRole.Back or ButtonRole.PauseOrResume
+                : b => KeyBindings.RoleOf(b) == role;
         }
     }
 
@@ -26,6 +28,14 @@ internal sealed class RuntimeUi : IInputUi
 
     public Button? FindVisible(ButtonRole role) =>
         role == ButtonRole.None ? null : _runtime.Ui.FindVisibleButton(_matchers[(int)role]);
+
+    public bool CloseOpenList()
+    {
+        var open = _runtime.Ui.OpenDropdown;
+        if (open == null) return false;
+        open.Hide();
+        return true;
+    }
 
     public bool CanClick(Button button) =>
         _runtime.Ui.CurrentEventSystem != null && _runtime.Ui.OpenDropdown == null && button.IsResponsive;

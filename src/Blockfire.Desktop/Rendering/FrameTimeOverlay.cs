@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Blockfire.Desktop.Rendering;
 
 /// <summary>
-/// The <c>--fps</c> overlay: frame time and frames per second in the window's corner, refreshed four
+/// The <c>--fps</c> overlay: frame time and frames per second in the window's bottom-left corner, refreshed four
 /// times a second so that it can be read (and costs no text building in the frames between).
 /// </summary>
 internal sealed unsafe class FrameTimeOverlay
@@ -49,11 +49,16 @@ internal sealed unsafe class FrameTimeOverlay
         _windowStart = now;
     }
 
+    /// <summary>
+    /// In the window's bottom-left corner: the points and the score sit along the top, and the lowest
+    /// button stands well above the bottom edge (a landscape window puts the corner in the side bar).
+    /// </summary>
     public void Draw()
     {
         var font = Raylib.GetFontDefault();
-        Raylib.DrawRectangle(4, 4, 12 + _text.Length * 11, 28, new Color(0, 0, 0, 160));
-        Raylib.DrawTextEx(font, _text.Pointer, new Vector2(10, 9), 20, 2, Color.Green);
+        int top = Raylib.GetRenderHeight() - 32;
+        Raylib.DrawRectangle(4, top, 12 + _text.Length * 11, 28, new Color(0, 0, 0, 160));
+        Raylib.DrawTextEx(font, _text.Pointer, new Vector2(10, top + 5), 20, 2, Color.Green);
     }
 
     private static void Append(Span<char> dst, ref int n, double value, string format, IFormatProvider provider)

@@ -45,10 +45,11 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Aspect (width ÷ height) of the window now.</summary>
     public float Aspect => Height > 0 ? (float)Width / Height : 0f;
 
-    /// <summary>Start of a frame: F11, the player's resizes, and the pacing the game asked for.</summary>
-    public void BeginFrame(TimeState time)
+    /// <summary>Start of a frame: F11 (every press since the last frame), the player's resizes, and the pacing the game asked for.</summary>
+    public void BeginFrame(TimeState time, int fullScreenPresses)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(remember: true);
+        // Two presses between two frames come back to where they started.
+        if ((fullScreenPresses & 1) == 1) ToggleFullScreen(remember: true);
         if (Raylib.IsWindowResized() && !IsFullScreen)
         {
             _settings.WindowWidth = Math.Clamp(Raylib.GetScreenWidth(), DesktopOptions.MinWindowSide, DesktopOptions.MaxWindowSide);

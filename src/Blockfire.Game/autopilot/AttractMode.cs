@@ -6,7 +6,7 @@ using Blockfire.Platform.Storage;
 namespace Blockfire.Game;
 
 /// <summary>
-/// The game plays itself while nobody does: after <see cref="IdleSeconds"/> in the menus without
+/// The game plays itself while nobody does: after <see cref="IdleSeconds"/> in the main menu without
 /// any input, the autopilot takes over on a copy of the progress kept in memory, with analytics
 /// going nowhere, so nothing it does reaches the player's save or the analytics. At any input, or
 /// after <see cref="ShowSeconds"/>, the game starts afresh on the real store and analytics, as if
@@ -97,14 +97,20 @@ public sealed class AttractMode
         _idle = 0f;
     }
 
-    /// <summary>The main menu or the upgrade menu is on show and no run is under way.</summary>
+    /// <summary>
+    /// The main menu is on show with nothing open over it and no run under way. Not the upgrade menu:
+    /// it may be showing what the last run won, or a question the player has not answered yet, and the
+    /// show would wipe both away.
+    /// </summary>
     private bool InMenus()
     {
         if (_runtime.ActiveScreenIndex != GameScreens.Game || GameManager.GameOn) return false;
         var menus = _menus;
         if (menus == null || menus.IsDestroyed) menus = _menus = _runtime.FindObjectOfType<UIManager>(includeInactive: true);
         if (menus == null || !menus.IsLive) return false;
-        return (menus.mainMenu != null && menus.mainMenu.ActiveInHierarchy)
-            || (menus.upgradeMenu != null && menus.upgradeMenu.ActiveInHierarchy);
+        return menus.mainMenu != null && menus.mainMenu.ActiveInHierarchy
+            && (menus.upgradeMenu == null || !menus.upgradeMenu.ActiveInHierarchy)
+            && (menus.PauseMenu == null || !menus.PauseMenu.ActiveInHierarchy)
+            && _runtime.Ui.OpenDropdown == null;
     }
 }

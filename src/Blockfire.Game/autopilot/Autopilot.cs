@@ -75,6 +75,8 @@ public sealed class Autopilot : IInputSource
     private Vector2 _tapPoint;
     private int _cooldown;
     private float _menuWait;
+    private bool _lossToReport;
+    private float _lostAfter;
 
     // What the player's own source last wrote, put back before it is polled again, so that what the
     // pilot wrote is never taken for the player's doing.
@@ -125,6 +127,7 @@ public sealed class Autopilot : IInputSource
     public void Poll(InputState state, Runtime runtime)
     {
         PollPlayer(state, runtime);
+        ReportBankedRun();
         if (!Engaged)
         {
             Phase = AutopilotPhase.Off;
@@ -158,7 +161,9 @@ public sealed class Autopilot : IInputSource
             if (Phase != AutopilotPhase.Touching)
             {
                 RunsLost++;
-                DevLog.Write($"autopilot: run {RunsLost} lost after {RunTime:F1} s with {ScoreManager.RoundScore} points");
+                // Bullets in flight still score after the fatal contact: the line waits for the banking.
+                _lossToReport = true;
+                _lostAfter = RunTime;
             }
             Phase = AutopilotPhase.Lost;
         }
@@ -166,6 +171,14 @@ public sealed class Autopilot : IInputSource
         if (Phase == AutopilotPhase.Lost && _hangar != null && _hangar.shopOver) return;
         Phase = AutopilotPhase.Menus;
         UseMenus(state, runtime, runtime.TimeState.UnscaledDeltaTime);
+    }
+
+    /// <summary>The lost run's line, once the run is banked (the run flow is off again), with the score banked.</summary>
+    private void ReportBankedRun()
+    {
+        if (!_lossToReport || GameManager.GameOn) return;
+        _lossToReport = false;
+        DevLog.Write($"autopilot: run {RunsLost} lost after {_lostAfter:F1} s with {PlayerData.WonRoundScore} points");
     }
 
     // ------------------------------------------------------------------ the run

@@ -242,18 +242,22 @@ public sealed class UIManager : Behaviour
         PrintPTStoAllMenus();
     }
 
-    /// <summary>Attack speed back to its first value (4); the saved price stays. Shown as the bare value until the next reprint.</summary>
+    /// <summary>
+    /// Attack speed back to its first value (4); the saved price stays. The row then reads "LEVEL 1",
+    /// as it does at every other moment: the stored value is not a level, and showing it (a bare "4")
+    /// told the player something false.
+    /// </summary>
     public void ResetAs()
     {
         GameObject.Runtime.Store.SetInt(SavedProgress.SpeedUpgrade, 4);
-        AS_CurrentText.Value = "4";
+        AS_CurrentText.Value = LevelPrefix + "1";
     }
 
-    /// <summary>Power back to level 1; the saved price stays. Shown as the bare value until the next reprint.</summary>
+    /// <summary>Power back to level 1; the saved price stays. The row reads "LEVEL 1".</summary>
     public void ResetPow()
     {
         GameObject.Runtime.Store.SetInt(SavedProgress.PowerUpgrade, 1);
-        POW_CurrentText.Value = "1";
+        POW_CurrentText.Value = LevelPrefix + "1";
     }
 
     public void MusicToggleButton() => AudioManager.instance?.ToggleMusic();
