@@ -71,7 +71,7 @@ internal sealed class AutoplayHost
         if (!MenuOnShow()) return;
         _settled += dt;
         if (_settled < SettleSeconds || _runtime.QuitRequested) return;
-        DevLog.Write($"autoplay: {RunsPlayed(_pilot.RunsLost)} played; quitting");
+        DevLog.Write($"autoplay: {RunsPlayed(_pilot.RunsLost)}; quitting");
         _runtime.QuitRequested = true;
     }
 }

@@ -62,6 +62,10 @@ public static class MenuMainObjects
         var st = stats.Transform;
         statsFiller.SpaceshipName = Label("SpaceshipName", st, "", new Vector2(0.5f, NameRow), Vector2.Zero, new Vector2(900f, 230f),
             66f, TextLight, bold: true);
+        // What the ship does, in one short line under its name: halfway to the levels, so that it
+        // keeps clear of both from a tall phone to a tablet held upright.
+        statsFiller.ShipLine = Label("ShipLine", st, "", new Vector2(0.5f, (NameRow + LevelsRow) / 2f), Vector2.Zero, new Vector2(1000f, 56f),
+            40f, TextDim);
         statsFiller.CurrentPower = Label("CurrentPower", st, "", new Vector2(0.5f, LevelsRow), new Vector2(-230f, 0f), new Vector2(440f, 64f),
             46f, LevelBlue, bold: true);
         statsFiller.CurrentSpeed = Label("CurrentSpeed", st, "", new Vector2(0.5f, LevelsRow), new Vector2(230f, 0f), new Vector2(440f, 64f),

@@ -187,6 +187,7 @@ public sealed partial class SelectSpaceship
         }
 
         statsFiller.SpaceshipName.Value = stats?.Name ?? ship.Name;
+        if (statsFiller.ShipLine != null) statsFiller.ShipLine.Value = stats?.Line ?? "";
     }
 
     /// <summary>True when something of the UI lies under the screen point (a swipe that begins there moves nothing).</summary>

@@ -24,6 +24,11 @@ public sealed class ShipStats : Behaviour
     /// <summary>A price for the perspective view that the hangar never reads; kept with the ship's data.</summary>
     public long ThreeDPrice;
 
+    private string? _line;
+
+    /// <summary>The hangar's short line of what the ship does, read off the built ship the first time it is asked for.</summary>
+    public string Line => _line ??= ShipLine.Of(GameObject);
+
     /// <summary>Creation step: the two-line names, the perspective view's damage, the price.</summary>
     public override void Awake()
     {

@@ -9,6 +9,8 @@ public sealed class StatsFiller : Behaviour
     public const string OwnedText = "Owned";
 
     public Text SpaceshipName = null!;
+    /// <summary>One short line under the name: what the ship on show does.</summary>
+    public Text? ShipLine;
     public Text Price = null!;
     public Text CurrentSpeed = null!;
     public Text CurrentPower = null!;

@@ -1,0 +1,108 @@
+using Blockfire.Platform;
+using Blockfire.Platform.Particles;
+using Blockfire.Platform.Physics;
+
+namespace Blockfire.Game.Tests;
+
+/// <summary>
+/// The hangar's line under each ship's name, held against the ship table and against what the
+/// built ship really does when its guns start: a line can never promise what the ship has not.
+/// </summary>
+public sealed class ShipLineTests : IDisposable
+{
+    private HeadlessRuntime? _h;
+
+    public void Dispose() => _h?.Dispose();
+
+    private static readonly string[] Counts = ["", "One", "Two", "Three"];
+
+    [Theory]
+    [InlineData(GameMode.ThreeDimensional)]
+    [InlineData(GameMode.TwoDimensional)]
+    public void Every_ship_s_line_says_what_its_guns_and_handlers_do(GameMode mode)
+    {
+        _h = ShipTestKit.Launch(mode);
+        var hangar = ShipTestKit.Hangar;
+        var lines = new HashSet<string>();
+        float fastestOther(ShipsTable.Ship s) => ShipsTable.Ships.Where(o => o != s).Max(o => o.TouchSpeed);
+
+        foreach (var design in ShipsTable.Ships)
+        {
+            var ship = ShipTestKit.Ship(design.ObjectName);
+            var stats = ShipTestKit.On<ShipStats>(ship);
+            string line = stats.Line;
+            string what = $"{design.DisplayName}: \"{line}\"";
+            Assert.True(lines.Add(line), $"{what} is the line of another ship too");
+            Assert.InRange(line.Length, 1, ShipLine.MaxLength);
+
+            // What fires at the run's first touch, gun by gun.
+            hangar.selected = ship;
+            hangar.StartFiring();
+            var fired = ShipTestKit.OwnGuns(ship).Where(g => g.GetComponent<ParticleSystem>()!.IsPlaying).ToArray();
+            var streams = fired.Where(g => g.GetComponent<GunnerParticleSystem>() is { Enabled: true }).ToArray();
+            var bombs = fired.Where(g => g.GetComponent<BomberParticleSystem>() is { Enabled: true }).ToArray();
+            var shotgun = fired.Where(g => g.GetComponent<ShotgunParticleSystem>() is { Enabled: true }).ToArray();
+            // The table's guns are the guns that fire.
+            Assert.Equal(design.Guns.Select(g => g.Child).OrderBy(n => n), fired.Select(g => g.Name).OrderBy(n => n));
+            Assert.Equal(design.Guns.Count(g => g.Kind == ShipsTable.GunKind.Standard), streams.Length);
+
+            if (shotgun.Length > 0)
+            {
+                // The pellets of one shot, counted as they leave the gun.
+                var emitter = shotgun[0].GetComponent<ParticleSystem>()!;
+                ship.SetActive(true);
+                _h.Step();
+                Assert.Contains($"spread of {emitter.ParticleCount} pellets", line, StringComparison.OrdinalIgnoreCase);
+                ship.SetActive(false);
+            }
+            else
+            {
+                Assert.DoesNotContain("spread", line, StringComparison.OrdinalIgnoreCase);
+            }
+
+            Assert.Equal(bombs.Length > 0, line.Contains("bombs that burst a box outright", StringComparison.OrdinalIgnoreCase));
+            if (bombs.Length == 0 && shotgun.Length == 0)
+            {
+                string count = streams.Length == 1 ? "One straight stream" : Counts[streams.Length] + " ";
+                if (streams.Length > 1 || line.Contains("stream", StringComparison.OrdinalIgnoreCase)) Assert.StartsWith(count, line);
+                var aims = streams.Select(g => g.Transform.Forward).ToArray();
+                bool allAlike = aims.All(a => (a - aims[0]).Length() < 1e-3f);
+                Assert.True((streams.Length > 1 && allAlike) == line.Contains("parallel", StringComparison.OrdinalIgnoreCase), $"{what}: aims {string.Join(" ", aims)}");
+                if (line.Contains("fan", StringComparison.OrdinalIgnoreCase)) Assert.False(allAlike, $"{what}: its streams do not fan out");
+            }
+
+            var steering = ShipTestKit.On<SwipeControlls>(ship);
+            Assert.Equal(design.Shield, steering.hasShield);
+            Assert.Equal(steering.hasShield, line.Contains("shield", StringComparison.OrdinalIgnoreCase));
+            bool slowZone = ship.Transform.Find(ObstacleSlower.SlowZoneName)?.GameObject.GetComponent<BoxCollider>() is { IsTrigger: true };
+            Assert.Equal(slowZone, line.Contains("slow zone", StringComparison.OrdinalIgnoreCase));
+            // Quick only for the ship that steers fastest of all.
+            if (line.Contains("quick steering", StringComparison.OrdinalIgnoreCase))
+                Assert.True(design.TouchSpeed > fastestOther(design), $"{what}: others steer as fast");
+            if (line.Contains("twice the damage", StringComparison.OrdinalIgnoreCase)) Assert.True(stats.powerMult >= 2f, what);
+            if (line.Contains("fire rate", StringComparison.OrdinalIgnoreCase)) Assert.True(stats.speedMult >= 2f, what);
+        }
+    }
+
+    [Fact]
+    public void The_hangar_shows_the_line_of_the_ship_on_show_under_its_name()
+    {
+        _h = ShipTestKit.Launch();
+        var hangar = ShipTestKit.Hangar;
+        var filler = GameLaunch.Find<StatsFiller>();
+        var shown = hangar.middle_Ship!;
+        Assert.Equal(ShipTestKit.On<ShipStats>(shown).Line, filler.ShipLine!.Value);
+        Assert.Equal(ShipLine.PlainStream, filler.ShipLine.Value); // the starter has one gun and nothing else
+
+        hangar.CoroutineLeft();
+        MenuTestKit.FinishMove(_h);
+        Assert.NotSame(shown, hangar.middle_Ship);
+        Assert.Equal(ShipTestKit.On<ShipStats>(hangar.middle_Ship!).Line, filler.ShipLine.Value);
+        Assert.NotEqual(ShipLine.PlainStream, filler.ShipLine.Value);
+
+        // Under the name, above the levels.
+        var line = filler.ShipLine.GetScreenRect();
+        Assert.True(line.Y + line.Height <= filler.SpaceshipName.GetScreenRect().Center.Y);
+        Assert.True(line.Y >= filler.CurrentPower.GetScreenRect().Y + filler.CurrentPower.GetScreenRect().Height);
+    }
+}
