@@ -101,6 +101,9 @@ public sealed class Autopilot : IInputSource
     /// <summary>In a frame in which the player did something, the player's input stands.</summary>
     public bool YieldToPlayer { get; set; } = true;
 
+    /// <summary>Head for pick-ups when that is safe; off, it takes them only when they come its way (a careless player).</summary>
+    public bool SeekPickups { get; set; } = true;
+
     public AutopilotPhase Phase { get; private set; }
 
     /// <summary>The player touched, clicked, moved the pointer or the stick in the last frame.</summary>
@@ -222,7 +225,7 @@ public sealed class Autopilot : IInputSource
 
         if (!ReadShip(steering, runtime, out var ship)) return;
         int obstacles = ReadObstacles(runtime, ship);
-        int pickups = ReadPickups(runtime, ship);
+        int pickups = SeekPickups ? ReadPickups(runtime, ship) : 0;
         var choice = _planner.Choose(ship, _obstacles.AsSpan(0, obstacles), _pickups.AsSpan(0, pickups), _sway.AsSpan(0, _swayCount),
             Phase == AutopilotPhase.GivenUp);
         LastChoice = choice;
@@ -231,7 +234,7 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>The stick that brings the steering's distance to the point of the path nearest to x, without overshooting.</summary>
-    private static float StickTowards(SwipeControlls steering, float x)
+    public static float StickTowards(SwipeControlls steering, float x)
     {
         var path = steering.swipePath;
         if (path == null || steering.TouchSpeed <= 0f) return 0f;

@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace Blockfire.Lab.Tests;
+
+public sealed class StopTests
+{
+    [Fact]
+    public async Task Ctrl_C_stops_the_sweep_and_keeps_the_runs_that_finished()
+    {
+        using var folder = new TempFolder();
+        string csv = folder.File("runs.csv");
+        using var lab = LabProcess.Start("--out", folder.Path, "--jobs", "2", "--levels", "1-50", "--runs", "2", "--cap", "5", "--pilots", "novice");
+        var output = lab.StandardError.ReadToEndAsync();
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(60) && (!File.Exists(csv) || File.ReadAllLines(csv).Length < 4)) Thread.Sleep(100);
+        Assert.True(File.Exists(csv) && File.ReadAllLines(csv).Length >= 4, "no run finished in a minute");
+
+        // What a terminal's Ctrl-C sends, to the lab alone.
+        using (var kill = Process.Start("kill", ["-INT", lab.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(lab.WaitForExit(TimeSpan.FromSeconds(60)), "the lab did not stop");
+
+        Assert.Equal(130, lab.ExitCode);
+        var rows = File.ReadAllLines(csv);
+        Assert.InRange(rows.Length - 1, 3, 99);
+        Assert.All(rows.Skip(1), r => RunResult.ParseCsv(r));
+        string report = File.ReadAllText(folder.File("report.md"));
+        Assert.Contains("stopped early", report);
+        Assert.Contains($"{rows.Length - 1} runs", report);
+        Assert.Contains("Stopping", await output);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json;
+
+namespace Blockfire.Lab.Tests;
+
+/// <summary>One small sweep through the real program and its worker processes, shared by the tests of its output.</summary>
+public sealed class SmallSweep : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public SmallSweep()
+    {
+        (Code, Output) = LabProcess.Run("--out", Dir, "--jobs", "2", "--levels", "1,2", "--runs", "1", "--cap", "8", "--seed", "40");
+    }
+
+    public string Dir => _folder.Path;
+    public int Code { get; }
+    public string Output { get; }
+
+    public void Dispose() => _folder.Dispose();
+}
+
+public sealed class SweepTests : IClassFixture<SmallSweep>
+{
+    private readonly SmallSweep _sweep;
+
+    public SweepTests(SmallSweep sweep) => _sweep = sweep;
+
+    private string[] Rows => File.ReadAllLines(Path.Combine(_sweep.Dir, "runs.csv"));
+
+    [Fact]
+    public void Runs_csv_has_one_row_a_run_in_its_columns_with_the_seed()
+    {
+        Assert.True(_sweep.Code == 0, _sweep.Output);
+        var rows = Rows;
+        Assert.Equal(
+            "id,pilot,power,speed,ship,view,seed,cap_s,fps,score,run_s,boxes,stars,pickups,end,points_per_min,reaction_s,aim_error,sim_s",
+            rows[0]);
+        // Two levels, three pilots, one run each.
+        Assert.Equal(7, rows.Length);
+        var cells = rows.Skip(1).Select(r => r.Split(',')).ToList();
+        Assert.All(cells, c => Assert.Equal(19, c.Length));
+        Assert.Equal(["autopilot", "idle", "novice"], cells.Select(c => c[1]).Distinct().Order());
+        Assert.Equal(["1", "2"], cells.Select(c => c[2]).Distinct().Order());
+        // Every run its own seed, from the first one given.
+        Assert.Equal(Enumerable.Range(40, 6).Select(s => s.ToString(System.Globalization.CultureInfo.InvariantCulture)), cells.Select(c => c[6]));
+        Assert.All(cells, c => Assert.Contains(c[14], new[] { "box", "pushed", "timecap" }));
+        Assert.All(cells, c => Assert.InRange(float.Parse(c[10], System.Globalization.CultureInfo.InvariantCulture), 0.5f, 8.02f));
+        // Only the novice has a reaction time.
+        Assert.All(cells, c => Assert.Equal(c[1] == "novice", c[16] != "0.000"));
+    }
+
+    [Fact]
+    public void The_plots_and_the_report_are_there_and_not_empty()
+    {
+        Assert.True(_sweep.Code == 0, _sweep.Output);
+        string[] plots =
+        [
+            "score-by-level.png", "run-length-by-level.png", "idle-survival.png", "run-ends.png",
+            "prices-and-scores.png", "economy-runs.png", "economy-minutes.png", "ship-unlock-minutes.png",
+        ];
+        string report = File.ReadAllText(Path.Combine(_sweep.Dir, "report.md"));
+        foreach (string plot in plots)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(_sweep.Dir, plot));
+            Assert.True(bytes.Length > 5_000, $"{plot} is {bytes.Length} bytes");
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            Assert.Contains($"]({plot})", report);
+        }
+
+        Assert.Contains("idle pilot", report);
+        using var summary = JsonDocument.Parse(File.ReadAllText(Path.Combine(_sweep.Dir, "summary.json")));
+        Assert.Equal(6, summary.RootElement.GetProperty("runs").GetInt32());
+        Assert.Equal(49, summary.RootElement.GetProperty("prices").GetProperty("next_power").GetArrayLength());
+        Assert.Equal(200f, summary.RootElement.GetProperty("prices").GetProperty("next_power")[0].GetSingle());
+        Assert.Equal(250f, summary.RootElement.GetProperty("prices").GetProperty("next_speed")[0].GetSingle());
+    }
+
+    [Fact]
+    public void A_run_of_the_sweep_played_alone_with_its_seed_scores_the_same()
+    {
+        Assert.True(_sweep.Code == 0, _sweep.Output);
+        // The workers played other runs before these; alone, in this process, each is played first.
+        foreach (string row in Rows.Skip(1))
+        {
+            var inLab = RunResult.ParseCsv(row);
+            var alone = LabRun.Play(inLab.Spec);
+            Assert.Equal(inLab.Score, alone.Score);
+            Assert.Equal(inLab.End, alone.End);
+            Assert.Equal(inLab.RunSeconds, alone.RunSeconds, 0.002f);
+            Assert.Equal(inLab.BoxesBurst, alone.BoxesBurst);
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Blockfire.Game;
+using Blockfire.Platform;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Input;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Lab;
+
+/// <summary>
+/// One whole run, headless, in a fresh launch: the progress state written into an in-memory save,
+/// the game's seed, the pilot as the only input, frames of 1/fps s. The run is watched from outside
+/// (boxes hidden, stars gone, pick-up timers rising, the ship's blast) and ends with the banked score,
+/// or at the cap with the score so far.
+/// </summary>
+public static class LabRun
+{
+    /// <summary>Game seconds the menus may take before the first touch.</summary>
+    public const float MenuBudgetSeconds = 30f;
+
+    /// <summary>Game seconds from the blast to the banked score, at most.</summary>
+    public const float BankBudgetSeconds = 10f;
+
+    /// <summary>Plays one run. <paramref name="wrap"/> may put something between the pilot and the game (tests record the input so).</summary>
+    public static RunResult Play(RunSpec spec, Func<IInputSource, IInputSource>? wrap = null)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SavedProgress.PowerUpgrade, spec.Power);
+        store.SetInt(SavedProgress.SpeedUpgrade, spec.SpeedValue);
+        store.SetFloat(SavedProgress.PTS, 0f);
+        store.SetInt(spec.Ship, 1);
+        store.SetString(SavedProgress.LastPlayedShip, spec.Ship);
+
+        var pilot = Pilots.Create(spec.Pilot, spec.Seed);
+        return Play(spec, store, wrap != null ? wrap(pilot) : pilot, pilot);
+    }
+
+    /// <summary>A run on a given save with a given input (a recording played back, say).</summary>
+    public static RunResult Play(RunSpec spec, ISettingsStore store, IInputSource input, IInputSource? pilot = null)
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch(store, seed: spec.Seed);
+        Statics.TestGameMode = spec.View;
+        GameScreens.Register(h.Runtime);
+        h.FrameTime = 1f / spec.Fps;
+        h.Runtime.InputSource = input;
+        h.Load(GameScreens.StartUp);
+
+        double sim = 0.0;
+        void Step()
+        {
+            h.Step();
+            sim += h.FrameTime;
+        }
+
+        // The menus: Play, then the first touch.
+        SelectSpaceship? hangar = null;
+        SwipeControlls? steering = null;
+        int menuFrames = (int)(MenuBudgetSeconds * spec.Fps);
+        for (int i = 0; i < menuFrames; i++)
+        {
+            Step();
+            steering = Pilots.FlyingSteering(h.Runtime, ref hangar);
+            if (steering != null && steering.FirstTouchOccured && GameManager.GameOn) break;
+            steering = null;
+        }
+
+        var (reaction, aim) = pilot is NovicePilot n ? (n.ReactionSeconds, n.AimSpread) : (0f, 0f);
+        if (steering == null) return new RunResult(spec, 0, 0f, 0, 0, 0, RunEnd.NoStart, (float)sim, reaction, aim);
+
+        var ship = steering.GameObject;
+        var blast = ship.GetComponent<ShipBlast>()!;
+        var watch = new RunWatch(h.Runtime, ship);
+        double run = 0.0;
+        RunEnd end = RunEnd.TimeCap;
+        int score;
+        while (true)
+        {
+            Step();
+            run += h.FrameTime;
+            watch.Observe();
+            if (blast.LoseControlFramesCount > 0)
+            {
+                var p = ship.Transform.Position;
+                end = p.Z <= SwipeControlls.LostBehindZ || p.Y >= SwipeControlls.LostAboveY ? RunEnd.Pushed : RunEnd.Box;
+                break;
+            }
+
+            if (run >= spec.CapSeconds) break;
+        }
+
+        if (end == RunEnd.TimeCap)
+        {
+            score = ScoreManager.RoundScore;
+        }
+        else
+        {
+            // Bullets in flight still score until the lose flow banks the run.
+            int bankFrames = (int)(BankBudgetSeconds * spec.Fps);
+            for (int i = 0; i < bankFrames && !Statics.Reload; i++)
+            {
+                Step();
+                watch.Observe();
+            }
+
+            score = Statics.Reload ? PlayerData.WonRoundScore : ScoreManager.RoundScore;
+            if (!Statics.Reload) DevLog.Write($"lab: run {spec.Id} was not banked within {BankBudgetSeconds} s of the blast");
+        }
+
+        return new RunResult(spec, score, (float)run, watch.BoxesBurst, watch.Stars, watch.PickUps, end, (float)sim, reaction, aim);
+    }
+}
+
+/// <summary>Counts a run's events by looking at the field each frame: no hook in the game's code.</summary>
+internal sealed class RunWatch
+{
+    private readonly ObstacleValue[] _boxes;
+    private readonly bool[] _shown;
+    private readonly bool[] _star;
+    private readonly BoosterEffects? _boosters;
+    private float _power, _speed, _side;
+
+    public RunWatch(Runtime runtime, GameObject ship)
+    {
+        _boxes = [.. runtime.FindObjectsOfType<ObstacleValue>(includeInactive: true)];
+        _shown = new bool[_boxes.Length];
+        _star = new bool[_boxes.Length];
+        _boosters = ship.GetComponent<BoosterEffects>();
+        for (int i = 0; i < _boxes.Length; i++)
+        {
+            _shown[i] = Shown(_boxes[i]);
+            _star[i] = _boxes[i].Star;
+        }
+
+        if (_boosters != null) (_power, _speed, _side) = (_boosters.PowerTimeLeft, _boosters.SpeedTimeLeft, _boosters.SideGunnersTimeLeft);
+    }
+
+    /// <summary>Boxes hidden in the run: burst by a bullet, a bomb or a star.</summary>
+    public int BoxesBurst { get; private set; }
+
+    public int Stars { get; private set; }
+
+    public int PickUps { get; private set; }
+
+    public void Observe()
+    {
+        for (int i = 0; i < _boxes.Length; i++)
+        {
+            var box = _boxes[i];
+            bool shown = Shown(box);
+            if (_shown[i] && !shown)
+            {
+                BoxesBurst++;
+                if (_star[i] && !box.Star) Stars++;
+            }
+
+            _shown[i] = shown;
+            _star[i] = box.Star;
+        }
+
+        if (_boosters == null) return;
+        float power = _boosters.PowerTimeLeft, speed = _boosters.SpeedTimeLeft, side = _boosters.SideGunnersTimeLeft;
+        // A timer that rises is a pick-up taken (a second one of a kind extends it).
+        if (power > _power + 1e-3f || speed > _speed + 1e-3f || side > _side + 1e-3f) PickUps++;
+        (_power, _speed, _side) = (power, speed, side);
+    }
+
+    private static bool Shown(ObstacleValue box) => box.renderer != null && box.renderer.Enabled && !box.IsDestroyed;
+}

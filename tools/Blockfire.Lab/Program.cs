@@ -1,0 +1,34 @@
+using System.Globalization;
+using Blockfire.Lab;
+using Blockfire.Platform.Diagnostics;
+
+if (args.Length > 0 && args[0] == Worker.Command) return Worker.Run();
+
+// The game's development log would drown the progress bar; the workers keep theirs in workers.log.
+DevLog.Configure(toStdErr: false, filePath: null);
+
+if (args.Length > 0 && args[0] == "replay")
+{
+    if (args.Length != 3 || !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+    {
+        Console.Error.WriteLine("replay takes a runs.csv and a run id: replay lab-out/runs.csv 12");
+        return 2;
+    }
+
+    return Replay.Run(args[1], id);
+}
+
+if (!LabOptions.TryParse(args, out var options, out string error))
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(LabOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(LabOptions.Usage);
+    return 0;
+}
+
+return options.Bench ? LabBench.Run(options) : Sweep.Run(options);

@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Blockfire.Lab;
+
+/// <summary>
+/// Spreads runs over worker processes (this program started again with <c>worker</c>). Each worker
+/// takes the next run as soon as it has answered the last one, so long and short runs even out.
+/// Cancelling stops handing out runs and ends the workers; the runs already answered are kept.
+/// </summary>
+internal sealed class WorkerPool
+{
+    private readonly ConcurrentQueue<RunSpec> _queue;
+    private readonly Action<RunResult> _done;
+    private readonly Action<string> _failed;
+    private readonly CancellationToken _cancel;
+    private readonly string? _logPath;
+    private readonly object _logGate = new();
+
+    public WorkerPool(IEnumerable<RunSpec> specs, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath)
+    {
+        _queue = new ConcurrentQueue<RunSpec>(specs);
+        _done = done;
+        _failed = failed;
+        _cancel = cancel;
+        _logPath = logPath;
+    }
+
+    /// <summary>Runs every queued spec on <paramref name="jobs"/> workers; returns when all are answered or the sweep is cancelled.</summary>
+    public void Run(int jobs)
+    {
+        var threads = new List<Thread>();
+        for (int i = 0; i < jobs; i++)
+        {
+            int n = i;
+            var t = new Thread(() => Serve(n)) { IsBackground = true, Name = "lab worker " + n };
+            threads.Add(t);
+            t.Start();
+        }
+
+        foreach (var t in threads) t.Join();
+    }
+
+    public static ProcessStartInfo WorkerStart()
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Under `dotnet Blockfire.Lab.dll` the host needs the program's path again.
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(WorkerPool).Assembly.Location);
+        info.ArgumentList.Add(Worker.Command);
+        return info;
+    }
+
+    private void Serve(int n)
+    {
+        if (_queue.IsEmpty || _cancel.IsCancellationRequested) return;
+        using var p = Process.Start(WorkerStart()) ?? throw new InvalidOperationException("a worker did not start");
+        p.ErrorDataReceived += (_, e) => Log(n, e.Data);
+        p.BeginErrorReadLine();
+        using var stop = _cancel.Register(() => Kill(p));
+        try
+        {
+            if (p.StandardOutput.ReadLine() != "READY") return;
+            while (!_cancel.IsCancellationRequested && _queue.TryDequeue(out var spec))
+            {
+                p.StandardInput.WriteLine(spec.ToLine());
+                p.StandardInput.Flush();
+                string? answer = p.StandardOutput.ReadLine();
+                if (answer == null)
+                {
+                    if (!_cancel.IsCancellationRequested) _failed($"worker {n} ended during run {spec.Id}");
+                    return;
+                }
+
+                if (answer.StartsWith("R ", StringComparison.Ordinal)) _done(RunResult.ParseCsv(answer[2..]));
+                else _failed($"run {spec.Id}: {answer}");
+            }
+
+            p.StandardInput.Close();
+            if (!p.WaitForExit(5000)) Kill(p);
+        }
+        catch (IOException) when (_cancel.IsCancellationRequested)
+        {
+            // The worker was ended under us: what it answered is kept.
+        }
+    }
+
+    private static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private void Log(int worker, string? line)
+    {
+        if (line == null || _logPath == null) return;
+        lock (_logGate) File.AppendAllText(_logPath, $"[{worker}] {line}\n");
+    }
+}
