@@ -148,6 +148,24 @@ public sealed class BoosterEffectsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(4, 10f)] // the first level's fire rate: the side guns fire as the main gun, 10 a second
+    [InlineData(6, 15f)]
+    public void The_side_guns_fire_at_the_rate_of_the_ships_own_gun(int speed, float perSecond)
+    {
+        _h = ShipTestKit.Launch(speed: speed);
+        var ship = ShipTestKit.Choose(_h, "ship1");
+        ShipTestKit.FirstTouch(_h); // the guns start with the action
+        var effects = ShipTestKit.On<BoosterEffects>(ship);
+        var main = ShipTestKit.OnChild<ParticleSystem>(ship, "Bullets");
+        Assert.Equal(perSecond, main.Emission.RateOverTime * main.Emission.RateOverTimeMultiplier, 3);
+        Assert.All(effects.sideGunners, g =>
+        {
+            var e = g.GetComponent<ParticleSystem>()!.Emission;
+            Assert.Equal(perSecond, e.RateOverTime * e.RateOverTimeMultiplier, 3);
+        });
+    }
+
+    [Theory]
     [InlineData(GameMode.ThreeDimensional)]
     [InlineData(GameMode.TwoDimensional)]
     public void The_side_guns_lower_box_numbers_by_the_power_without_changing_it(GameMode mode)

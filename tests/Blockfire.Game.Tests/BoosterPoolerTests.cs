@@ -175,7 +175,7 @@ public sealed class BoosterPoolerTests : IDisposable
         Assert.True(_h.StepUntil(() => move.UnderSlowEffect, 600), "the booster never entered the zone");
         float z = booster.Transform.Position.Z;
         _h.Step();
-        Assert.Equal(-full * BoostersMove.SlowFactor, booster.Transform.Position.Z - z, 4);
+        Assert.Equal(-full * 0.6f, booster.Transform.Position.Z - z, 4);
 
         // Picked up inside the zone: the booster still feels leaving it.
         Picture(booster).SetActive(false);

@@ -130,6 +130,36 @@ public sealed class HangarTests : IDisposable
     }
 
     [Fact]
+    public void While_the_upgrade_panel_is_open_taps_and_swipes_free_of_its_ui_move_nothing()
+    {
+        var hangar = Launch();
+        MenuTestKit.OpenShop(_h!);
+        _h!.Step(2);
+        Assert.True(hangar.upgrading);
+        var free = FreePoint(hangar);
+
+        _h.Tap(free);
+        _h.TouchDown(free);
+        _h.Step();
+        _h.TouchMove(free + new Vector2(250f, 0f));
+        _h.Step();
+        _h.TouchUp();
+        _h.Step(3);
+        Assert.False(hangar.already);
+        AssertPlaced(hangar, 0);
+    }
+
+    /// <summary>A point of the picture with no UI under it (the ship's own place where it is free).</summary>
+    private static Vector2 FreePoint(SelectSpaceship hangar)
+    {
+        if (!hangar.shouldDiscardSwipe(OverShip)) return OverShip;
+        for (int y = 40; y < 1280; y += 40)
+            for (int x = 40; x < 720; x += 40)
+                if (!hangar.shouldDiscardSwipe(new Vector2(x, y))) return new Vector2(x, y);
+        throw new InvalidOperationException("the upgrade panel covers the whole picture");
+    }
+
+    [Fact]
     public void A_touch_that_begins_on_a_button_moves_nothing()
     {
         var hangar = Launch();
@@ -274,6 +304,24 @@ public sealed class HangarTests : IDisposable
         Assert.Equal("Double\nShoot\n", hangar.statsFiller.SpaceshipName.Value);
     }
 
+    [Theory]
+    [InlineData("ship1", 0)]
+    [InlineData("ship2", 8)]
+    [InlineData("ship3", 6)]
+    [InlineData("ship4", 5)]
+    [InlineData("ship5", 9)]
+    [InlineData("ship6", 3)]
+    [InlineData("ship7", 1)]
+    [InlineData("ship8", 2)]
+    [InlineData("ship9", 7)]
+    [InlineData("ship10", 4)]
+    public void Every_remembered_ship_comes_up_at_its_own_index_with_its_neighbours(string ship, int index)
+    {
+        var hangar = Launch(Store(lastPlayed: ship, owned: ship));
+        Assert.Equal(ship, hangar.middle_Ship!.Name);
+        AssertPlaced(hangar, index);
+    }
+
     [Fact]
     public void After_a_lost_run_the_last_ship_is_placed_in_the_middle_and_the_first_swipe_ends_the_reload()
     {
@@ -293,6 +341,10 @@ public sealed class HangarTests : IDisposable
         // Back to the main menu, then a move: the reload is over, and Play saves the new ship.
         MenuTestKit.Ui.BringDOWNUpgradePanel();
         _h!.Step();
+        _h.StepSeconds(2f); // the lock's opening plays out and refreshes the hangar, still in the reload
+        Assert.True(Statics.Reload);
+        Assert.True(hangar.LockImage.GameObject.ActiveSelf); // a reload leaves the lock picture up
+        Assert.True(hangar.PlayBtn.Interactable);
         hangar.CoroutineLeft();
         MenuTestKit.FinishMove(_h);
         Assert.False(Statics.Reload);

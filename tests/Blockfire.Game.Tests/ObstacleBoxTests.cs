@@ -116,6 +116,26 @@ public sealed class ObstacleBoxTests : IDisposable
     }
 
     [Fact]
+    public void A_star_burst_that_finds_only_empty_boxes_shows_no_bonus()
+    {
+        _f = ObstacleFixture.Start();
+        var boxes = _f.BoxesOf(_f.Launch(Patterns.big));
+        foreach (var box in boxes) box.value = 0;
+        var star = boxes[2];
+        star.value = 1;
+        star.BecomeAStar();
+        string bonusText = _f.Score.PerfectScoreText.Value;
+        int before = ScoreManager.RoundScore;
+
+        star.decrementValue();
+
+        Assert.False(star.Star); // it burst
+        Assert.Equal(before + 1, ScoreManager.RoundScore);
+        Assert.Equal(bonusText, _f.Score.PerfectScoreText.Value); // no "+0"
+        Assert.Equal(0, _f.Score.PerfectScoreAnimator.TriggerCount);
+    }
+
+    [Fact]
     public void A_bombed_star_pays_its_number_twice_and_a_bomb_ignores_a_box_already_destroyed()
     {
         _f = ObstacleFixture.Start();

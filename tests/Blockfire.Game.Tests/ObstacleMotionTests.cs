@@ -62,7 +62,9 @@ public sealed class ObstacleMotionTests : IDisposable
     [InlineData(nameof(ObstacleMoves.moving_0), 0f, 1f)]
     [InlineData(nameof(ObstacleMoves.moving_6), 0f, 1.5f)]
     [InlineData(nameof(ObstacleMoves.moving_8), 2.5f, 4f)]
+    [InlineData(nameof(ObstacleMoves.moving_10), 0f, 1f)]
     [InlineData(nameof(ObstacleMoves.moving_12_Whole), 0f, 4f)]
+    [InlineData(nameof(ObstacleMoves.moving_12_Part), 0f, 1f)]
     [InlineData(nameof(ObstacleMoves.moving_14), 3f, 4f)]
     public void Each_mode_sways_between_its_bounds_turning_a_tenth_inside_them(string mode, float left, float right)
     {
@@ -72,6 +74,56 @@ public sealed class ObstacleMotionTests : IDisposable
         var (low, high) = Range(moves, 8f, settle: 3f);
         Assert.InRange(low, left + 0.08f, left + 0.12f);
         Assert.InRange(high, right - 0.12f, right - 0.08f);
+    }
+
+    [Theory]
+    [InlineData(3f, 4f, 3.1f, "right")] // a tenth inside the left bound: the glide right starts
+    [InlineData(3f, 4f, 3.2f, "jump")] // further in: the distance jumps to the left bound
+    [InlineData(3f, 4f, 3.9f, "left")] // a tenth inside the right bound: the turn
+    [InlineData(0f, 1f, 0.1f, "right")]
+    [InlineData(0f, 1f, 0.9f, "left")]
+    public void From_rest_the_turns_start_exactly_a_tenth_inside_the_bounds(float left, float right, float t, string expected)
+    {
+        _f = ObstacleFixture.Start();
+        var moves = Sway(_ => { }, initPos: t);
+        _f.H.Step(); // set-up at the start distance, no mode set
+        Assert.Equal(t, moves.t_distance);
+
+        moves.MoveArse(left, right);
+        switch (expected)
+        {
+            case "right":
+                Assert.True(moves.movingRight && !moves.movingLeft);
+                Assert.True(moves.t_distance > t);
+                break;
+            case "left":
+                Assert.True(moves.movingLeft && !moves.movingRight);
+                Assert.True(moves.t_distance < t);
+                break;
+            default:
+                Assert.False(moves.movingLeft || moves.movingRight);
+                Assert.Equal(left, moves.t_distance);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(ObstacleMoves.moving_0), 0.88f)] // ln 9 / 2.5
+    [InlineData(nameof(ObstacleMoves.moving_12_Whole), 1.47f)] // ln 39 / 2.5
+    public void A_leg_of_the_sway_takes_the_time_its_glide_rate_gives(string mode, float seconds)
+    {
+        _f = ObstacleFixture.Start();
+        var field = typeof(ObstacleMoves).GetField(mode)!;
+        var moves = Sway(m => field.SetValue(m, true), initPos: 0f);
+        _f.H.StepSeconds(4f); // past the first leg, which starts at the bound itself
+
+        // Frames from one turn at the right to the next turn at the left, and on to the right again.
+        Assert.True(_f.H.StepUntil(() => moves.movingLeft, 600));
+        int leftward = 0, rightward = 0;
+        while (moves.movingLeft && leftward < 600) { _f.H.Step(); leftward++; }
+        while (moves.movingRight && rightward < 600) { _f.H.Step(); rightward++; }
+        Assert.Equal(seconds, leftward / 60f, 0.05f);
+        Assert.Equal(seconds, rightward / 60f, 0.05f);
     }
 
     [Fact]

@@ -19,6 +19,20 @@ public sealed class ShipContactTests : IDisposable
         return ShipTestKit.Choose(_h, ship);
     }
 
+    /// <summary>
+    /// Puts the ship at (its x, <paramref name="y"/>, <paramref name="z"/>) for one frame in which a touch
+    /// ends: that frame does not steer, so the bounds are read where the ship was put and not after a glide
+    /// back towards its path.
+    /// </summary>
+    private void PlaceUnsteered(GameObject ship, float z, float y)
+    {
+        _h!.TouchDown(new Vector2(360f, 900f));
+        _h.Step();
+        ship.Transform.Position = new Vector3(ship.Transform.Position.X, y, z);
+        _h.TouchUp();
+        _h.Step();
+    }
+
     private static bool Destroyed(GameObject ship) => ShipTestKit.On<ShipBlast>(ship).LoseControlFramesCount > 0;
 
     [Theory]
@@ -60,18 +74,18 @@ public sealed class ShipContactTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ship1", -3f, 0.5f)]
-    [InlineData("ship5", -3f, 0.5f)] // a shield does not help
-    [InlineData("ship9", 0f, 1.2f)]
-    public void Leaving_the_allowed_space_destroys_the_ship_even_with_a_shield(string name, float dz, float y)
+    [InlineData("ship1", -5.5f, 0.5f)]
+    [InlineData("ship5", -5.5f, 0.5f)] // a shield does not help
+    [InlineData("ship9", -2.5f, 1.2f)]
+    [InlineData("ship1", -2.7f, 0.5f)] // the limits themselves are outside
+    [InlineData("ship5", -2.7f, 0.5f)]
+    [InlineData("ship1", -2.5f, 1.0f)]
+    public void Leaving_the_allowed_space_destroys_the_ship_even_with_a_shield(string name, float z, float y)
     {
         var ship = Fly(name);
         var steering = ShipTestKit.On<SwipeControlls>(ship);
         bool shielded = steering.hasShield;
-        var p = ship.Transform.Position;
-        ship.Transform.Position = new Vector3(p.X, y, p.Z + dz);
-
-        _h!.Step();
+        PlaceUnsteered(ship, z, y);
 
         Assert.True(Destroyed(ship));
         Assert.Equal(shielded, steering.hasShield);
@@ -82,6 +96,8 @@ public sealed class ShipContactTests : IDisposable
     public void Just_inside_the_allowed_space_the_ship_flies_on()
     {
         var ship = Fly("ship1");
+        PlaceUnsteered(ship, -2.69f, 0.99f);
+        Assert.False(Destroyed(ship));
         ship.Transform.Position = new Vector3(0f, 0.99f, -2.68f);
         _h!.StepSeconds(0.5f);
         Assert.False(Destroyed(ship));

@@ -70,6 +70,29 @@ public sealed class SoundTrackManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_shuffle_makes_every_order_equally_likely()
+    {
+        // Enough shuffles to tell a fair shuffle from one that swaps with any place of the whole list
+        // (which makes two of the six orders of three 5/4 as likely as the others).
+        const int shuffles = 60000;
+        GameRandom.Seed(7);
+        var counts = new Dictionary<string, int>();
+        var list = new List<AudioClip>(3);
+        for (int i = 0; i < shuffles; i++)
+        {
+            list.Clear();
+            list.AddRange(Tracks.Take(3));
+            SoundTrackManager.Shuffle(list);
+            string order = string.Concat(list.Select(c => c.Name));
+            counts[order] = counts.GetValueOrDefault(order) + 1;
+        }
+
+        // 10 000 each expected; 5 standard deviations (about 460) either way.
+        Assert.Equal(6, counts.Count);
+        Assert.All(counts.Values, n => Assert.InRange(n, 9540, 10460));
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_order()
     {
         string first = Order(Start(AudioKit.Launched(), 42));
