@@ -10,8 +10,10 @@ public static class Program
     // dotnet run -c Release --project bench/Blockfire.Bench -- growth      (an hour of play: only the scenery place lists grow)
     // dotnet run -c Release --project bench/Blockfire.Bench -- game [min]  (headless game speed and allocations at the busiest level)
     // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow  (the game's start-up and frame time in the window; needs a display)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- storagefuzz [cases] [seed]  (damaged saves that escape the store: must be 0)
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "storagefuzz") return StorageFuzzHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frametime") return FrameTimeHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "pacing") return StagePacingHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "growth") return StageGrowthHarness.Run(args[1..]);

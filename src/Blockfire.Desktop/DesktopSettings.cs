@@ -1,13 +1,15 @@
 using System.Text.Json;
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Rendering;
+using Blockfire.Platform.Storage;
 
 namespace Blockfire.Desktop;
 
 /// <summary>
 /// The window's own settings, kept in <c>settings.json</c> beside the save file so that the game's
-/// progress store holds only the game's keys. A missing or damaged file gives the defaults (said once in
-/// the log); a write is a temp file renamed over the old one, like the progress store's.
+/// progress store holds only the game's keys. A missing file gives the defaults; a damaged one is kept
+/// aside and gives what could be read from it, the defaults for the rest (said once in the log); a write
+/// is a temp file renamed over the old one, like the progress store's.
 /// </summary>
 internal sealed class DesktopSettings
 {
@@ -37,68 +39,43 @@ internal sealed class DesktopSettings
     public static DesktopSettings Load(string path)
     {
         var settings = new DesktopSettings();
-        byte[] bytes;
-        try
+        // A damaged file is kept aside there, so the save at exit cannot overwrite it.
+        Dictionary<string, FlatValue> values = FlatJsonFile.Load(path, LogLabel);
+        bool odd = false;
+        settings.WindowWidth = ReadSide(values, "windowWidth", DefaultWidth, ref odd);
+        settings.WindowHeight = ReadSide(values, "windowHeight", DefaultHeight, ref odd);
+        if (values.TryGetValue("fullScreen", out var fs))
         {
-            if (!File.Exists(path)) return settings;
-            bytes = File.ReadAllBytes(path);
+            if (fs.IsBool) settings.FullScreen = fs.Bool;
+            else odd = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        if (values.TryGetValue("frameRate", out var fr))
         {
-            DevLog.Write($"desktop settings: cannot read {path} ({e.Message}); using the defaults");
-            return settings;
+            if (fr.TryGetInt32(out int rate) && Array.IndexOf(FrameRates, rate) >= 0) settings.FrameRate = rate;
+            else odd = true;
         }
-
-        try
+        if (values.TryGetValue("screenShake", out var sh))
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                DevLog.Write($"desktop settings: {path} is not a JSON object; using the defaults");
-                return settings;
-            }
-
-            var root = doc.RootElement;
-            bool odd = false;
-            settings.WindowWidth = ReadSide(root, "windowWidth", DefaultWidth, ref odd);
-            settings.WindowHeight = ReadSide(root, "windowHeight", DefaultHeight, ref odd);
-            if (root.TryGetProperty("fullScreen", out var fs))
-            {
-                if (fs.ValueKind is JsonValueKind.True or JsonValueKind.False) settings.FullScreen = fs.GetBoolean();
-                else odd = true;
-            }
-            if (root.TryGetProperty("frameRate", out var fr))
-            {
-                if (fr.ValueKind == JsonValueKind.Number && fr.TryGetInt32(out int rate) && Array.IndexOf(FrameRates, rate) >= 0) settings.FrameRate = rate;
-                else odd = true;
-            }
-            if (root.TryGetProperty("screenShake", out var sh))
-            {
-                int level = sh.ValueKind == JsonValueKind.String ? Array.IndexOf(ShakeNames, sh.GetString()) : -1;
-                if (level >= 0) settings.ScreenShake = (ScreenShakeLevel)level;
-                else odd = true;
-            }
-            if (root.TryGetProperty("quality", out var q))
-            {
-                int quality = q.ValueKind == JsonValueKind.String ? Array.IndexOf(QualityNames, q.GetString()) : -1;
-                if (quality >= 0) settings.Quality = (GraphicsQuality)quality;
-                else odd = true;
-            }
-            if (odd) DevLog.Write($"desktop settings: {path} holds odd values; those are back at their defaults");
+            int level = sh.Kind == JsonValueKind.String ? Array.IndexOf(ShakeNames, sh.Text) : -1;
+            if (level >= 0) settings.ScreenShake = (ScreenShakeLevel)level;
+            else odd = true;
         }
-        catch (JsonException e)
+        if (values.TryGetValue("quality", out var q))
         {
-            DevLog.Write($"desktop settings: {path} is damaged ({e.Message}); using the defaults");
-            return new DesktopSettings();
+            int quality = q.Kind == JsonValueKind.String ? Array.IndexOf(QualityNames, q.Text) : -1;
+            if (quality >= 0) settings.Quality = (GraphicsQuality)quality;
+            else odd = true;
         }
+        if (odd) DevLog.Write($"{LogLabel}: {path} holds odd values; those are back at their defaults");
         return settings;
     }
 
-    private static int ReadSide(JsonElement root, string name, int fallback, ref bool odd)
+    private const string LogLabel = "desktop settings";
+
+    private static int ReadSide(Dictionary<string, FlatValue> values, string name, int fallback, ref bool odd)
     {
-        if (!root.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)
-            && n >= DesktopOptions.MinWindowSide && n <= DesktopOptions.MaxWindowSide)
+        if (!values.TryGetValue(name, out var v)) return fallback;
+        if (v.TryGetInt32(out int n) && n >= DesktopOptions.MinWindowSide && n <= DesktopOptions.MaxWindowSide)
             return n;
         odd = true;
         return fallback;
@@ -107,30 +84,24 @@ internal sealed class DesktopSettings
     /// <summary>Writes the file; a failure is logged and forgotten (the next launch uses the defaults).</summary>
     public void Save(string path)
     {
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            SavedFile.WriteAtomically(path, stream =>
             {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("windowWidth", WindowWidth);
-                    json.WriteNumber("windowHeight", WindowHeight);
-                    json.WriteBoolean("fullScreen", FullScreen);
-                    if (FrameRate > 0) json.WriteNumber("frameRate", FrameRate);
-                    json.WriteString("screenShake", (uint)ScreenShake < (uint)ShakeNames.Length ? ShakeNames[(int)ScreenShake] : ShakeNames[0]);
-                    json.WriteString("quality", (uint)Quality < (uint)QualityNames.Length ? QualityNames[(int)Quality] : QualityNames[0]);
-                    json.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+                using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                json.WriteStartObject();
+                json.WriteNumber("windowWidth", WindowWidth);
+                json.WriteNumber("windowHeight", WindowHeight);
+                json.WriteBoolean("fullScreen", FullScreen);
+                if (FrameRate > 0) json.WriteNumber("frameRate", FrameRate);
+                json.WriteString("screenShake", (uint)ScreenShake < (uint)ShakeNames.Length ? ShakeNames[(int)ScreenShake] : ShakeNames[0]);
+                json.WriteString("quality", (uint)Quality < (uint)QualityNames.Length ? QualityNames[(int)Quality] : QualityNames[0]);
+                json.WriteEndObject();
+            });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (SavedFile.IsFileProblem(e))
         {
-            DevLog.Write($"desktop settings: cannot write {path} ({e.Message})");
+            DevLog.Write($"{LogLabel}: cannot write {path} ({e.Message})");
         }
     }
 }

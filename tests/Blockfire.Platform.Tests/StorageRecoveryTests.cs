@@ -11,7 +11,7 @@ public sealed class StorageRecoveryTests : IDisposable
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "empty", [] },
-        { "truncated", Encoding.UTF8.GetBytes("""{"format":1,"values":{"Power":{"int":1},"PTS":{"flo""") },
+        { "truncated", Encoding.UTF8.GetBytes("""{"format":1,"values":{"Power":{"in""") },
         { "garbage bytes", [0xFF, 0xFE, 0x00, 0x13, 0x9C, 0x7B, 0x22, 0x80] },
         { "zeros", new byte[64] },
         { "int that is text, no format", Encoding.UTF8.GetBytes("""{"values":{"Power":{"int":"abc"}}}""") },

@@ -8,7 +8,8 @@ namespace Blockfire.Platform.Storage;
 /// disk at <see cref="Flush"/>, which the runtime calls at the end of a frame in which the store changed
 /// and on exit. A save is a temp file beside the real one, flushed to the disk and renamed over it, so a
 /// process killed at any moment leaves the old or the new file, never half of one.
-/// Problems never stop the game: a damaged file is set aside and play starts from defaults; a folder
+/// Problems never stop the game: a damaged file is set aside and play goes on with every entry that could
+/// be read from it (else from defaults); a folder
 /// that cannot be written keeps the progress in memory. Each says so once in the log.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
@@ -59,7 +60,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
             if (_failing)
             {
                 _failing = false;
-                DevLog.Write($"settings: {FilePath} is written again");
+                DevLog.Write($"progress: {FilePath} is written again");
             }
         }
         catch (Exception e) when (IsFileProblem(e))
@@ -77,53 +78,58 @@ public sealed class FileSettingsStore : MemorySettingsStore
     /// <summary>Reads the file if there is one; false when play must stay in memory.</summary>
     private bool Load()
     {
-        byte[] bytes;
-        try
+        if (SavedFile.RemoveStaleTemp(FilePath))
         {
-            if (!File.Exists(FilePath))
-            {
+            DevLog.Write($"progress: removed {Path.GetFileName(_tempPath)}, left by a save that never finished");
+        }
+
+        string problem;
+        switch (SavedFile.Read(FilePath, out byte[] bytes, out problem))
+        {
+            case SavedFileRead.Missing:
                 return true;
-            }
+            case SavedFileRead.Unreadable:
+                DevLog.Write($"progress: cannot read {FilePath} ({problem}); starting from defaults, progress is kept in memory only");
+                return false;
+            case SavedFileRead.Read:
+                if (SettingsJson.TryRead(bytes, Values, out problem))
+                {
+                    return true;
+                }
 
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            DevLog.Write($"settings: cannot read {FilePath} ({e.Message}); starting from defaults, progress is kept in memory only");
-            return false;
-        }
-
-        if (SettingsJson.TryRead(bytes, Values, out string problem))
-        {
-            return true;
+                break;
         }
 
-        Values.Clear();
         return SetAside(problem);
     }
 
     private bool SetAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = FilePath + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++)
+        int kept = Values.Count;
+        if (!SavedFile.TrySetAside(FilePath, out string aside, out string error))
         {
-            aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        try
-        {
-            File.Move(FilePath, aside);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            DevLog.Write($"settings: {FilePath} is damaged ({problem}) and could not be set aside ({e.Message}); starting from defaults, progress is kept in memory only");
+            DevLog.Write($"progress: {FilePath} is damaged ({problem}) and could not be set aside ({error}); "
+                + (kept > 0 ? $"playing on with the {Count(kept)} it could read" : "starting from defaults")
+                + ", progress is kept in memory only");
             return false;
         }
 
-        DevLog.Write($"settings: {FilePath} is damaged ({problem}); kept it as {Path.GetFileName(aside)} and starting from defaults");
+        if (kept > 0)
+        {
+            // What could be read must outlive the damaged file, even if nothing changes before the exit.
+            _unsaved = true;
+            DevLog.Write($"progress: {FilePath} is damaged ({problem}); kept it as {aside} and playing on with the {Count(kept)} it could read");
+        }
+        else
+        {
+            DevLog.Write($"progress: {FilePath} is damaged ({problem}); kept it as {aside} and starting from defaults");
+        }
+
         return true;
     }
+
+    private static string Count(int entries) =>
+        entries == 1 ? "1 entry" : entries.ToString(CultureInfo.InvariantCulture) + " entries";
 
     // Say early, and once, that nothing will be saved, rather than at the first save.
     private void CheckFolder()
@@ -140,14 +146,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Write()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            SettingsJson.Write(stream, Values);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(_tempPath, FilePath, overwrite: true);
+        SavedFile.WriteAtomically(FilePath, stream => SettingsJson.Write(stream, Values));
     }
 
     private void ReportWriteFailure(string reason)
@@ -155,10 +154,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
         if (!_failing)
         {
             _failing = true;
-            DevLog.Write($"settings: cannot write {FilePath} ({reason}); progress is kept in memory only");
+            DevLog.Write($"progress: cannot write {FilePath} ({reason}); progress is kept in memory only");
         }
     }
 
-    private static bool IsFileProblem(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+    private static bool IsFileProblem(Exception e) => SavedFile.IsFileProblem(e);
 }

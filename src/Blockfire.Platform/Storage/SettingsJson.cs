@@ -19,7 +19,7 @@ internal static class SettingsJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly JsonDocumentOptions ReaderOptions = new()
+    private static readonly JsonReaderOptions ReaderOptions = new()
     {
         // People edit this file by hand; be lenient with what a hand leaves behind.
         AllowTrailingCommas = true,
@@ -65,59 +65,45 @@ internal static class SettingsJson
         writer.WriteEndObject();
     }
 
-    /// <summary>Reads a whole file or nothing: a file with one bad entry is a damaged file.</summary>
-    public static bool TryRead(byte[] bytes, Dictionary<string, SettingValue> into, out string problem)
+    /// <summary>
+    /// Reads what can be read: every well-formed entry goes <paramref name="into"/>, also from a file
+    /// that breaks off or holds a bad entry, so that one flipped byte costs that entry and not the save.
+    /// True only for a file without a fault; otherwise <paramref name="problem"/> names the first one.
+    /// A file of an unknown format gives nothing: its entries may not mean what ours do.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, Dictionary<string, SettingValue> into, out string problem)
     {
+        var read = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        string? fault = null;
+        int format = -1;
         try
         {
-            using JsonDocument document = JsonDocument.Parse(bytes, ReaderOptions);
-            return TryReadRoot(document.RootElement, into, out problem);
-        }
-        catch (JsonException e)
-        {
-            problem = "not valid JSON: " + e.Message;
-            return false;
-        }
-    }
-
-    private static bool TryReadRoot(JsonElement root, Dictionary<string, SettingValue> into, out string problem)
-    {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            problem = "the top level is not an object";
-            return false;
-        }
-
-        if (!root.TryGetProperty("format", out JsonElement format)
-            || format.ValueKind != JsonValueKind.Number
-            || !format.TryGetInt32(out int formatNumber))
-        {
-            problem = "no \"format\" number";
-            return false;
-        }
-
-        if (formatNumber != Format)
-        {
-            problem = "unknown format " + formatNumber.ToString(CultureInfo.InvariantCulture);
-            return false;
-        }
-
-        if (!root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
-        {
-            problem = "no \"values\" object";
-            return false;
-        }
-
-        var read = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        foreach (JsonProperty entry in values.EnumerateObject())
-        {
-            if (!TryReadValue(entry.Value, out SettingValue value))
+            var reader = new Utf8JsonReader(bytes, ReaderOptions);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                problem = "the value of \"" + entry.Name + "\" is not one {\"int\"|\"float\"|\"text\": value}";
-                return false;
+                fault = "the top level is not an object";
             }
+            else
+            {
+                ReadRoot(ref reader, read, ref format, ref fault);
+                // Anything but white space and comments after the top level is damage too.
+                if (reader.Read())
+                {
+                    fault ??= "something follows the top level";
+                }
+            }
+        }
+        catch (Exception e) when (IsReaderProblem(e))
+        {
+            fault ??= "not valid JSON: " + e.Message;
+        }
 
-            read[entry.Name] = value;
+        if (format > 0 && format != Format)
+        {
+            problem = format == int.MaxValue
+                ? "a \"format\" that is not a whole number"
+                : "unknown format " + format.ToString(CultureInfo.InvariantCulture);
+            return false;
         }
 
         foreach (KeyValuePair<string, SettingValue> pair in read)
@@ -125,59 +111,185 @@ internal static class SettingsJson
             into[pair.Key] = pair.Value;
         }
 
-        problem = string.Empty;
-        return true;
+        if (fault == null && format < 0)
+        {
+            fault = "no \"format\" number";
+        }
+
+        problem = fault ?? string.Empty;
+        return fault == null;
     }
 
-    private static bool TryReadValue(JsonElement element, out SettingValue value)
+    /// <summary>What the reader and the text it hands out can throw at bytes that are not ours.</summary>
+    internal static bool IsReaderProblem(Exception e) =>
+        // JsonException: broken JSON. InvalidOperationException: invalid UTF-8 or a lone surrogate in a text
+        // or a name. ArgumentException (DecoderFallbackException among them) and FormatException: the same
+        // faults met by a transcoder.
+        e is JsonException or InvalidOperationException or ArgumentException or FormatException;
+
+    private static void ReadRoot(ref Utf8JsonReader reader, Dictionary<string, SettingValue> read, ref int format, ref string? fault)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("format"u8))
+            {
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int number) && number > 0)
+                {
+                    format = number;
+                }
+                else
+                {
+                    // A format we cannot read is a format we do not know.
+                    format = int.MaxValue;
+                    reader.Skip();
+                }
+            }
+            else if (reader.ValueTextEquals("values"u8))
+            {
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.StartObject)
+                {
+                    ReadValues(ref reader, read, ref fault);
+                }
+                else
+                {
+                    fault ??= "no \"values\" object";
+                    reader.Skip();
+                }
+            }
+            else
+            {
+                // Names we do not know are left alone; they may come from a hand.
+                reader.Skip();
+            }
+        }
+    }
+
+    private static void ReadValues(ref Utf8JsonReader reader, Dictionary<string, SettingValue> read, ref string? fault)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string? key = null;
+            try
+            {
+                key = reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                fault ??= "a name that is not valid text";
+            }
+
+            reader.Read();
+            if (!TryReadValue(ref reader, out SettingValue value))
+            {
+                fault ??= "the value of \"" + (key ?? "?") + "\" is not one {\"int\"|\"float\"|\"text\": value}";
+                continue;
+            }
+
+            if (key == null)
+            {
+                continue;
+            }
+
+            // The first of two entries of one name stands: a later one is more likely a damaged name.
+            if (!read.TryAdd(key, value))
+            {
+                fault ??= "\"" + key + "\" is there twice";
+            }
+        }
+    }
+
+    /// <summary>Reads one <c>{"kind": value}</c>, leaving the reader at its end whatever it held.</summary>
+    private static bool TryReadValue(ref Utf8JsonReader reader, out SettingValue value)
     {
         value = default;
-        if (element.ValueKind != JsonValueKind.Object)
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
+            reader.Skip();
             return false;
         }
 
-        using JsonElement.ObjectEnumerator properties = element.EnumerateObject();
-        if (!properties.MoveNext())
+        int depth = reader.CurrentDepth;
+        bool ok = reader.Read() && reader.TokenType == JsonTokenType.PropertyName && TryReadData(ref reader, out value);
+
+        // Whatever else is inside: a second kind makes the entry bad.
+        while (!(reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == depth))
         {
-            return false;
+            reader.Skip();
+            if (!reader.Read())
+            {
+                throw new JsonException("the file ends inside an entry");
+            }
+
+            if (reader.TokenType == JsonTokenType.PropertyName)
+            {
+                ok = false;
+            }
         }
 
-        JsonProperty only = properties.Current;
-        if (properties.MoveNext())
-        {
-            return false;
-        }
-
-        JsonElement data = only.Value;
-        switch (only.Name)
-        {
-            case "int" when data.ValueKind == JsonValueKind.Number && data.TryGetInt32(out int i):
-                value = SettingValue.OfInt(i);
-                return true;
-            case "float" when data.ValueKind == JsonValueKind.Number && data.TryGetSingle(out float f) && float.IsFinite(f):
-                value = SettingValue.OfFloat(f);
-                return true;
-            case "float" when data.ValueKind == JsonValueKind.String && TryParseNonFinite(data.GetString(), out float special):
-                value = SettingValue.OfFloat(special);
-                return true;
-            case "text" when data.ValueKind == JsonValueKind.String:
-                value = SettingValue.OfText(data.GetString()!);
-                return true;
-            default:
-                return false;
-        }
+        return ok;
     }
 
-    private static bool TryParseNonFinite(string? text, out float value)
+    // At the kind's name; leaves the reader on the data's last token.
+    private static bool TryReadData(ref Utf8JsonReader reader, out SettingValue value)
     {
-        value = text switch
+        value = default;
+        if (reader.ValueTextEquals("int"u8))
         {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            _ => 0f,
-        };
-        return !float.IsFinite(value);
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i))
+            {
+                value = SettingValue.OfInt(i);
+                return true;
+            }
+        }
+        else if (reader.ValueTextEquals("float"u8))
+        {
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float f) && float.IsFinite(f))
+            {
+                value = SettingValue.OfFloat(f);
+                return true;
+            }
+
+            // JSON has no NaN or infinity; the writer keeps them as the names float.Parse reads back.
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                float special = reader.ValueTextEquals("NaN"u8) ? float.NaN
+                    : reader.ValueTextEquals("Infinity"u8) ? float.PositiveInfinity
+                    : reader.ValueTextEquals("-Infinity"u8) ? float.NegativeInfinity
+                    : 0f;
+                if (!float.IsFinite(special))
+                {
+                    value = SettingValue.OfFloat(special);
+                    return true;
+                }
+            }
+        }
+        else if (reader.ValueTextEquals("text"u8))
+        {
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                try
+                {
+                    value = SettingValue.OfText(reader.GetString()!);
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+            }
+        }
+        else
+        {
+            reader.Read();
+        }
+
+        // A value that is an object or a list is stepped over whole.
+        reader.Skip();
+        return false;
     }
 }
