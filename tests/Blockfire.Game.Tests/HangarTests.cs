@@ -364,6 +364,28 @@ public sealed class HangarTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the name is read again when the screen loads after a run
+    public void A_remembered_name_of_an_object_that_is_no_ship_is_unknown_and_sells_nothing(bool afterARun)
+    {
+        var hangar = Launch(Store(points: 1e6f, lastPlayed: "MenuCanvas"));
+        if (afterARun)
+        {
+            hangar.ChooseSpaceship();
+            MenuTestKit.Ui.DisableTutorial();
+            _h!.Store.SetString("LastPlayedShip", "MenuCanvas");
+            MenuTestKit.Ui.BringUpLoseMenu();
+            GameLaunch.StepToGameScreen(_h);
+            hangar = MenuTestKit.Hangar;
+        }
+
+        Assert.NotNull(hangar.middle_Ship!.GetComponent<ShipStats>());
+        Assert.True(Statics.instance!.CurrentShip == null || Statics.instance.CurrentShip.GetComponent<ShipStats>() != null);
+        hangar.UnlockNewSpaceship();
+        Assert.False(_h!.Store.HasKey("MenuCanvas"));
+    }
+
+    [Theory]
     [InlineData(GameMode.ThreeDimensional)]
     [InlineData(GameMode.TwoDimensional)]
     public void Ship_names_and_damage_follow_the_name_rules(GameMode mode)

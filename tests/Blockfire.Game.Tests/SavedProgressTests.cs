@@ -59,43 +59,92 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 4, 0f, "PowerUpgrade 0")]
-    [InlineData(-3, 4, -12f, "PowerUpgrade -3")]
-    [InlineData(51, 102, 5202f, "PowerUpgrade 51")]
-    [InlineData(1, 5, 5f, "SpeedUpgrade 5")]
-    [InlineData(1, 202, 202f, "SpeedUpgrade 202")]
-    [InlineData(100000, 100000, 1e10f, "PowerUpgrade 100000")] // no wrap to a negative product
-    public void Odd_stored_levels_flow_into_the_catch_all_rows(int power, int speed, float product, string logged)
+    [InlineData(0, 4, 1, 4)]
+    [InlineData(-5, 4, 1, 4)]
+    [InlineData(51, 102, 50, 102)]
+    [InlineData(int.MaxValue, int.MaxValue, 50, 102)] // runs that never ended
+    [InlineData(int.MinValue, int.MinValue, 1, 4)]
+    [InlineData(1, 5, 1, 4)] // odd goes down: a level not bought is never given
+    [InlineData(1, 3, 1, 4)]
+    [InlineData(1, 103, 1, 102)]
+    [InlineData(1, 202, 1, 102)]
+    public void Stored_levels_play_cannot_have_are_mended_to_the_nearest_it_can(int power, int speed, int mendedPower, int mendedSpeed)
     {
         var store = new MemorySettingsStore();
         store.SetInt("PowerUpgrade", power);
         store.SetInt("SpeedUpgrade", speed);
         var statics = StartRun(store);
-        Assert.Equal(product, statics.ASPOWERMULT);
-        Assert.Equal(51, statics.upgrade);
-        Assert.Equal(power, store.GetInt("PowerUpgrade"));
-        Assert.Contains(_h!.Log, line => line.Contains("Saved " + logged, StringComparison.Ordinal));
-        for (int i = 0; i < 200; i++)
+        Assert.Equal((mendedPower, mendedSpeed), (store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
+        Assert.Equal((mendedPower, mendedSpeed), (PlayerData.power, PlayerData.attackSpeed));
+        Assert.Equal((float)mendedPower * mendedSpeed, statics.ASPOWERMULT);
+        Assert.Contains(_h!.Log, line => line.StartsWith("Saved ", StringComparison.Ordinal) && line.Contains("mended to", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(50, 102)]
+    [InlineData(1, 102)]
+    [InlineData(50, 4)]
+    public void Stored_levels_at_the_limits_stand(int power, int speed)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("PowerUpgrade", power);
+        store.SetInt("SpeedUpgrade", speed);
+        store.SetFloat("PTS", 0f);
+        store.SetInt("BestScore", 0);
+        StartRun(store);
+        Assert.Equal((power, speed), (store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
+        Assert.DoesNotContain(_h!.Log, line => line.Contains("mended", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, object, SettingKind, object> MendedValues => new()
+    {
+        { "PTS", float.NaN, SettingKind.Float, 0f },
+        { "PTS", float.NegativeInfinity, SettingKind.Float, 0f },
+        { "PTS", -46f, SettingKind.Float, 0f },
+        { "PTS", float.PositiveInfinity, SettingKind.Float, float.MaxValue },
+        { "PTS", 38, SettingKind.Float, 38f }, // a number of the other kind is that number
+        { "PTS", "38.5", SettingKind.Float, 38.5f },
+        { "BestScore", -1, SettingKind.Int, 0 },
+        { "BestScore", 873f, SettingKind.Int, 873 },
+        { "PowerUpgrade", 7f, SettingKind.Int, 7 },
+        { "PowerUpgrade", 7.6f, SettingKind.Int, 8 },
+        { "PowerUpgrade", float.NaN, SettingKind.Int, 1 },
+        { "PowerUpgrade", 1e10f, SettingKind.Int, 50 },
+        { "PowerUpgrade", "lots", SettingKind.Int, 1 },
+        { "SpeedUpgrade", "20", SettingKind.Int, 20 },
+        { "Bought_POW_Price", -5f, SettingKind.Float, 200f },
+        { "Bought_AS_Price", float.NaN, SettingKind.Float, 250f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MendedValues))]
+    public void A_stored_value_play_cannot_have_is_mended_once_with_a_log_line(string key, object stored, SettingKind kind, object mended)
+    {
+        var store = new MemorySettingsStore();
+        switch (stored)
         {
-            int value = statics.getValueVariantation(statics.upgrade);
-            Assert.NotEqual(0, value);
+            case int i: store.SetInt(key, i); break;
+            case float f: store.SetFloat(key, f); break;
+            default: store.SetString(key, (string)stored); break;
         }
+
+        _h = GameLaunch.ToGameScreen(store);
+        Assert.Equal(kind, store.KindOf(key));
+        Assert.Equal(mended, kind == SettingKind.Int ? (object)store.GetInt(key) : store.GetFloat(key));
+        Assert.Single(_h.Log, line => line.StartsWith("Saved " + key + " ", StringComparison.Ordinal) && line.Contains("mended to", StringComparison.Ordinal));
+        var menus = GameLaunch.Find<UIManager>();
+        Assert.DoesNotContain("NaN", menus.PTS_MainMenu_Text.Value, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_key_of_the_wrong_kind_reads_as_0_and_is_left_alone()
+    public void A_key_of_a_kind_no_rule_reads_is_left_alone()
     {
         var store = new MemorySettingsStore();
-        store.SetString("PowerUpgrade", "lots");
-        store.SetInt("PTS", 12);
-        var statics = StartRun(store);
-        Assert.Equal(0, PlayerData.power);
-        Assert.Equal(0f, statics.ASPOWERMULT);
-        Assert.Equal(51, statics.upgrade);
-        Assert.Equal("lots", store.GetString("PowerUpgrade"));
-        Assert.Equal(SettingKind.Int, store.KindOf("PTS"));
-        Assert.Single(_h!.Log, line => line.Contains("Saved PowerUpgrade holds Text", StringComparison.Ordinal));
-        Assert.Single(_h.Log, line => line.Contains("Saved PTS holds Int", StringComparison.Ordinal));
+        store.SetString("ship3", "yes");
+        StartRun(store);
+        Assert.Equal("yes", store.GetString("ship3"));
+        Assert.Single(_h!.Log, line => line.Contains("Saved ship3 holds Text", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blockfire.Platform;
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Storage;
@@ -6,8 +7,11 @@ namespace Blockfire.Game;
 
 /// <summary>
 /// The saved keys of the game and the loader work that <see cref="PlayerData"/> and
-/// <see cref="Upgrade"/> share. Values are taken as stored: an odd one is said in the log and
-/// flows on unchanged, so the tuning falls into its catch-all rows instead of the game stopping.
+/// <see cref="Upgrade"/> share. Before anything reads them, stored values that play cannot produce
+/// are mended in the store, each with a log line: a level, speed value, score or price outside its range
+/// goes to the nearest value the game can reach, and a number saved as the other kind of number (or as
+/// a text that is a number) is read as that number. Taken as stored they would give runs that never end,
+/// points that go down with a run or "NaN PTS".
 /// </summary>
 internal static class SavedProgress
 {
@@ -51,6 +55,7 @@ internal static class SavedProgress
     /// <summary>Load on creation: write the missing defaults, then read both upgrade values again.</summary>
     public static void LoadOnCreation(ISettingsStore store, ref int power, ref int attackSpeed, ref float pts, ref int bestScore)
     {
+        MendStored(store);
         if (store.HasKey(PowerUpgrade)) power = ReadInt(store, PowerUpgrade, report: true);
         else store.SetInt(PowerUpgrade, 1);
 
@@ -65,7 +70,6 @@ internal static class SavedProgress
 
         attackSpeed = ReadInt(store, SpeedUpgrade);
         power = ReadInt(store, PowerUpgrade);
-        ReportOddLevels(store, power, attackSpeed);
     }
 
     /// <summary>At a run start: the saved levels become the tuning state.</summary>
@@ -113,12 +117,88 @@ internal static class SavedProgress
             DevLog.Write($"Saved {key} holds {kind}, not {expected}; it reads as empty and is left as it is");
     }
 
-    // A key of the wrong kind has been reported already; only whole numbers are checked here.
-    private static void ReportOddLevels(ISettingsStore store, int power, int attackSpeed)
+    public const int MinPower = 1;
+    public const int MaxPower = 50;
+    public const int MinSpeed = 4;
+    public const int MaxSpeed = 102;
+
+    /// <summary>
+    /// Brings every stored number back to what play can produce; runs at each load of the game screen,
+    /// before the loader reads. Absent keys stay absent (their defaults are written by their owners).
+    /// </summary>
+    public static void MendStored(ISettingsStore store)
     {
-        if (store.KindOf(PowerUpgrade) == SettingKind.Int && (power < 1 || power > 50))
-            DevLog.Write($"Saved {PowerUpgrade} {power} is outside 1..50; the tuning takes it as stored");
-        if (store.KindOf(SpeedUpgrade) == SettingKind.Int && (attackSpeed < 4 || attackSpeed > 102 || attackSpeed % 2 != 0))
-            DevLog.Write($"Saved {SpeedUpgrade} {attackSpeed} is not one of 4, 6 … 102; the tuning takes it as stored");
+        MendInt(store, PowerUpgrade, v => Math.Clamp(v, MinPower, MaxPower), MinPower);
+        // Speed values are even; an odd one goes down to the value below, never up to a level not bought.
+        MendInt(store, SpeedUpgrade, v => Math.Clamp(v, MinSpeed, MaxSpeed) & ~1, MinSpeed);
+        MendInt(store, BestScore, v => Math.Max(v, 0), 0);
+        MendFloat(store, PTS, v => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, float.MaxValue), 0f);
+        MendFloat(store, BoughtPowPrice, v => float.IsFinite(v) && v >= UpgradePanel.FirstPowerPrice ? v : UpgradePanel.FirstPowerPrice, UpgradePanel.FirstPowerPrice);
+        MendFloat(store, BoughtAsPrice, v => float.IsFinite(v) && v >= UpgradePanel.FirstSpeedPrice ? v : UpgradePanel.FirstSpeedPrice, UpgradePanel.FirstSpeedPrice);
     }
+
+    private static void MendInt(ISettingsStore store, string key, Func<int, int> inRange, int fallback)
+    {
+        string was;
+        int value;
+        switch (store.KindOf(key))
+        {
+            case SettingKind.None:
+                return;
+            case SettingKind.Int:
+                int stored = store.GetInt(key);
+                value = inRange(stored);
+                if (value == stored) return;
+                was = stored.ToString(CultureInfo.InvariantCulture);
+                break;
+            case SettingKind.Float:
+                float f = store.GetFloat(key);
+                value = float.IsNaN(f) ? fallback : inRange((int)Math.Clamp(Math.Round((double)f), int.MinValue, int.MaxValue));
+                was = "the float " + f.ToString(CultureInfo.InvariantCulture);
+                break;
+            default:
+                string text = store.GetString(key);
+                value = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && !double.IsNaN(d)
+                    ? inRange((int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue))
+                    : fallback;
+                was = "the text \"" + text + "\"";
+                break;
+        }
+
+        store.SetInt(key, value);
+        DevLog.Write($"Saved {key} {was} is not a value the game can have; mended to {value.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    private static void MendFloat(ISettingsStore store, string key, Func<float, float> inRange, float fallback)
+    {
+        string was;
+        float value;
+        switch (store.KindOf(key))
+        {
+            case SettingKind.None:
+                return;
+            case SettingKind.Float:
+                float stored = store.GetFloat(key);
+                value = inRange(stored);
+                if (BitConverter.SingleToInt32Bits(value) == BitConverter.SingleToInt32Bits(stored)) return;
+                was = stored.ToString(CultureInfo.InvariantCulture);
+                break;
+            case SettingKind.Int:
+                int i = store.GetInt(key);
+                value = inRange(i);
+                was = "the whole number " + i.ToString(CultureInfo.InvariantCulture);
+                break;
+            default:
+                string text = store.GetString(key);
+                value = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? inRange(f) : fallback;
+                was = "the text \"" + text + "\"";
+                break;
+        }
+
+        store.SetFloat(key, value);
+        DevLog.Write($"Saved {key} {was} is not a value the game can have; mended to {value.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>Whether a saved ship name names one of the ships; any other object is no ship.</summary>
+    public static bool IsShip(GameObject? candidate) => candidate != null && candidate.GetComponent<ShipStats>() != null;
 }

@@ -272,9 +272,11 @@ public sealed partial class SelectSpaceship
     public void UnlockNewSpaceship()
     {
         var ship = middle_Ship;
-        if (ship == null) return;
+        // Only a ship can be bought: anything else would write a key no rule reads.
+        var stats = ship?.GetComponent<ShipStats>();
+        if (ship == null || stats == null) return;
         var store = GameObject.Runtime.Store;
-        long price = ship.GetComponent<ShipStats>()?.Price ?? 0;
+        long price = stats.Price;
         float points = SavedProgress.ReadFloat(store, SavedProgress.PTS);
         if (!(points > price)) return;
 
@@ -310,10 +312,12 @@ public sealed partial class SelectSpaceship
 
     private GameObject? ShipNamed(string name)
     {
-        // The carousel's own ships first (they may be switched off), then the screen.
+        // The carousel's own ships first (they may be switched off), then the screen. A saved name of an
+        // object that is no ship ("MenuCanvas") is unknown: shown as a locked ship, it would sell a junk key.
         for (int i = 0; i < Spaceships.Count; i++)
             if (Spaceships[i] != null && string.Equals(Spaceships[i].Name, name, StringComparison.Ordinal)) return Spaceships[i];
-        return GameObject.Runtime.FindByNameIncludingInactive(name);
+        var found = GameObject.Runtime.FindByNameIncludingInactive(name);
+        return SavedProgress.IsShip(found) ? found : null;
     }
 
     private bool HasShips()

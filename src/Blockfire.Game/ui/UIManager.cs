@@ -81,7 +81,8 @@ public sealed class UIManager : Behaviour
         {
             var store = GameObject.Runtime.Store;
             string last = SavedProgress.ReadText(store, SavedProgress.LastPlayedShip);
-            if (Statics.instance != null) Statics.instance.CurrentShip = GameObject.Runtime.FindByNameIncludingInactive(last);
+            var ship = GameObject.Runtime.FindByNameIncludingInactive(last);
+            if (Statics.instance != null) Statics.instance.CurrentShip = SavedProgress.IsShip(ship) ? ship : null;
             BringUpUpgradePanel();
         }
         else
