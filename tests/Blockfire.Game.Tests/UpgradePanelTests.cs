@@ -171,8 +171,10 @@ public sealed class UpgradePanelTests : IDisposable
     [InlineData(false, 2, "Speed Upgrade More Than 50")]
     public void A_stored_level_outside_the_table_prices_at_0_unsaved_and_is_logged(bool power, int stored, string line)
     {
-        var store = Store(points: 0f, power: power ? stored : 1, speed: power ? 4 : stored, powPrice: 512f, asPrice: 640f);
+        var store = Store(points: 0f, power: 1, speed: 4, powPrice: 512f, asPrice: 640f);
         var shop = Open(store);
+        // Written after the load: a stored level outside the range is mended when the screen loads.
+        store.SetInt(power ? "PowerUpgrade" : "SpeedUpgrade", stored);
         if (power) shop.Determine_POW_PTS();
         else shop.Determine_AS_PTS();
 
