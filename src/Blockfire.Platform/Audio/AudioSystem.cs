@@ -28,6 +28,12 @@ public interface IAudioBackend
     /// <summary>Stops a voice; harmless for a voice that has already ended.</summary>
     void StopVoice(int voice);
 
+    /// <summary>
+    /// Starts a voice that stays silent for <paramref name="delaySeconds"/> first (a few
+    /// milliseconds, to spread copies of one clip apart). A device that cannot delay starts it at once.
+    /// </summary>
+    int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds) => StartVoice(clip, gain, pitch, loop);
+
     /// <summary>Once per frame after the sources have been driven (streams refill here).</summary>
     void Update();
 }
@@ -37,13 +43,43 @@ public interface IAudioBackend
 /// LateUpdate, with the unscaled frame time: sound goes on while the game is paused (time scale 0),
 /// which is what players expect of music. A null device means silence with the same timing.
 /// Only sources with something to play are visited, so idle sources cost nothing.
+///
+/// Copies of one clip started in the same step (a star bursting a whole field of boxes) would
+/// sound as one sample played louder and louder, in step, until it distorts. They are merged here
+/// instead: the first <see cref="MaxStackedVoices"/> get a voice each, a few milliseconds apart and
+/// slightly detuned, so they sound as a crackle, and their level grows slowly with the count. The
+/// sources still keep one shot each, with its own time, so play is the same with or without a
+/// device. The spread comes from this system's own seeded random numbers, never the game's.
 /// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>Voices one clip gets in one step; later copies in that step only make those louder.</summary>
+    public const int MaxStackedVoices = 4;
+    /// <summary>The copies after the first start up to this much later, at random.</summary>
+    public const float StackSpreadSeconds = 0.012f;
+    /// <summary>And up to this fraction higher or lower in pitch.</summary>
+    public const float StackDetune = 0.03f;
+    private const int StackedClips = 8;
+
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _active = new(32);
     private readonly Dictionary<AudioClip, object?> _clips = new();
     private bool _shutDown;
+
+    // This step's stacks: a clip, how often it was started, and the voices it got.
+    private readonly AudioClip?[] _stackClips = new AudioClip?[StackedClips];
+    private readonly int[] _stackCounts = new int[StackedClips];
+    private readonly int[] _stackVoiceCounts = new int[StackedClips];
+    private readonly int[] _stackVoices = new int[StackedClips * MaxStackedVoices];
+    private int _stackCount;
+    // What a stacked voice was asked for and what the stack makes of it, for as long as it sounds.
+    private readonly Dictionary<int, Shape> _shaped = new(StackedClips * MaxStackedVoices);
+    private uint _spread = 0x2545F491u;
+
+    private struct Shape
+    {
+        public float Gain, Pitch, GainFactor, PitchFactor;
+    }
 
     internal AudioSystem(Runtime runtime, IAudioBackend? backend)
     {
@@ -87,6 +123,8 @@ public sealed class AudioSystem
     internal void Step(float unscaledDt)
     {
         if (_shutDown) return;
+        for (int i = 0; i < _stackCount; i++) _stackClips[i] = null;
+        _stackCount = 0;
         double dt = unscaledDt;
         for (int i = 0; i < _active.Count;)
         {
@@ -123,6 +161,7 @@ public sealed class AudioSystem
         }
 
         _clips.Clear();
+        _shaped.Clear();
         _shutDown = true;
     }
 
@@ -141,7 +180,9 @@ public sealed class AudioSystem
                 if (handle == null) DevLog.Write($"Sound {clip.Name} could not be prepared for the device; it plays silently");
             }
 
-            return handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch, loop));
+            if (handle == null) return 0;
+            if (loop) return Math.Max(0, backend.StartVoice(handle, gain, pitch, loop));
+            return StartStacked(backend, handle, clip, gain, pitch);
         }
         catch (Exception ex)
         {
@@ -150,10 +191,83 @@ public sealed class AudioSystem
         }
     }
 
+    private int StartStacked(IAudioBackend backend, object handle, AudioClip clip, float gain, float pitch)
+    {
+        int stack = 0;
+        while (stack < _stackCount && !ReferenceEquals(_stackClips[stack], clip)) stack++;
+        if (stack == _stackCount)
+        {
+            int first = Math.Max(0, backend.StartVoice(handle, gain, pitch, false));
+            if (stack < StackedClips && first != 0)
+            {
+                _stackClips[stack] = clip;
+                _stackCounts[stack] = 1;
+                _stackVoiceCounts[stack] = 1;
+                _stackVoices[stack * MaxStackedVoices] = first;
+                _stackCount++;
+                _shaped[first] = new Shape { Gain = gain, Pitch = pitch, GainFactor = 1f, PitchFactor = 1f };
+            }
+
+            return first;
+        }
+
+        int count = ++_stackCounts[stack];
+        int voices = _stackVoiceCounts[stack];
+        int id = 0;
+        if (voices < MaxStackedVoices)
+        {
+            float detune = 1f + StackDetune * (2f * NextSpread() - 1f);
+            float delay = StackSpreadSeconds * (0.15f + 0.85f * NextSpread());
+            id = Math.Max(0, backend.StartVoice(handle, gain, pitch * detune, false, delay));
+            if (id != 0)
+            {
+                _stackVoices[stack * MaxStackedVoices + voices] = id;
+                _shaped[id] = new Shape { Gain = gain, Pitch = pitch, GainFactor = 1f, PitchFactor = detune };
+                _stackVoiceCounts[stack] = ++voices;
+            }
+        }
+
+        // The copies sound about as loud as the square root of their number together (they are
+        // apart in time and pitch); each is set so that the whole grows by a quarter for every
+        // doubling of the count: 64 copies are 2.5 times one, not 64.
+        float factor = (1f + 0.25f * MathF.Log2(count)) / MathF.Sqrt(voices);
+        for (int i = 0; i < voices; i++)
+        {
+            int v = _stackVoices[stack * MaxStackedVoices + i];
+            if (!_shaped.TryGetValue(v, out var shape)) continue;
+            shape.GainFactor = factor;
+            _shaped[v] = shape;
+            backend.SetVoice(v, shape.Gain * factor, shape.Pitch * shape.PitchFactor);
+        }
+
+        return id;
+    }
+
+    private float NextSpread()
+    {
+        _spread ^= _spread << 13;
+        _spread ^= _spread >> 17;
+        _spread ^= _spread << 5;
+        return (_spread >> 8) / 16777216f;
+    }
+
     internal void SetVoice(int voice, float gain, float pitch)
     {
         if (voice == 0 || Backend is not { } backend) return;
-        try { backend.SetVoice(voice, gain, pitch); }
+        try
+        {
+            if (_shaped.TryGetValue(voice, out var shape))
+            {
+                shape.Gain = gain;
+                shape.Pitch = pitch;
+                _shaped[voice] = shape;
+                backend.SetVoice(voice, gain * shape.GainFactor, pitch * shape.PitchFactor);
+            }
+            else
+            {
+                backend.SetVoice(voice, gain, pitch);
+            }
+        }
         catch (Exception ex) { Fail("change a voice", ex); }
     }
 
@@ -167,6 +281,7 @@ public sealed class AudioSystem
     internal void StopVoice(int voice)
     {
         if (voice == 0 || Backend is not { } backend) return;
+        _shaped.Remove(voice);
         try { backend.StopVoice(voice); }
         catch (Exception ex) { Fail("stop a voice", ex); }
     }
@@ -176,6 +291,7 @@ public sealed class AudioSystem
         // Voice ids the sources still hold become meaningless; with no device they are never used.
         Backend = null;
         _clips.Clear();
+        _shaped.Clear();
         DevLog.Write($"The sound device failed to {what} ({ex.GetType().Name}: {ex.Message}); the game goes on without sound");
     }
 }
