@@ -18,12 +18,13 @@ namespace Blockfire.Bench;
 [MemoryDiagnoser]
 public class AudioStartupBenchmarks
 {
-    /// <summary>The effects, the engine, the two switch pictures and the soundtrack's pending clips, made from nothing.</summary>
+    /// <summary>The effects (every take of the bursts), the engine, the two switch pictures and the soundtrack's pending clips, made from nothing.</summary>
     [Benchmark]
     public int StartupSynthesis()
     {
-        int n = SoundEffects.Button().Length + SoundEffects.ShipBlast().Length
-            + SoundEffects.BoxExplode(1).Length + SoundEffects.BoxExplode(2).Length + SoundEffects.Engine().Length;
+        int n = SoundEffects.Button().Length + SoundEffects.ShipBlast().Length + SoundEffects.Engine().Length;
+        for (int take = 0; take < SoundEffects.BurstTakes; take++)
+            n += SoundEffects.BoxExplode(1, take).Length + SoundEffects.BoxExplode(2, take).Length;
         n += SoundSwitchPictures.Draw(on: true).Width + SoundSwitchPictures.Draw(on: false).Width;
         foreach (var t in Music.Tracks) n += AudioClip.CreatePending(t.Name, Music.SampleCount(t), 1, Synth.Rate).Samples;
         return n;

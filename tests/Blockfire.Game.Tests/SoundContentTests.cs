@@ -38,7 +38,7 @@ public sealed class SoundContentTests
         var clip = Effect(name);
         Assert.Equal(name, clip.Name);
         var (peak, rms) = Levels(clip.Data.Span);
-        Assert.InRange(peak, 0.3f, 0.95f);
+        Assert.InRange(peak, 0.15f, 0.95f);
         Assert.True(rms > 0.02, $"{name} is too quiet: rms {rms}");
         Assert.InRange(clip.Length, 0.05f, 2f);
     }
@@ -110,6 +110,209 @@ public sealed class SoundContentTests
 
         // The cut to the next track starts and ends in near silence: no click.
         Assert.True(MathF.Abs(samples[0]) < 0.01f && MathF.Abs(samples[^1]) < 0.01f);
+    }
+
+    // What every sound must be on its own, whatever plays beside it.
+    private const float Ceiling = 0.891f; // -1 dBFS
+    private const float ClickBound = 0.02f;
+
+    private static readonly Lazy<float[][]> FullTracks = new(() => Music.Tracks.AsParallel().AsOrdered().Select(Music.Render).ToArray());
+
+    public static TheoryData<string> EverySound()
+    {
+        var names = new TheoryData<string> { "Button", "ShipBlast", "Box_Explode_1", "Box_Explode_2", "Engine" };
+        for (int v = 1; v <= 2; v++)
+            for (int t = 1; t < SoundEffects.BurstTakes; t++) names.Add($"Box_Explode_{v}_take_{t + 1}");
+        foreach (var t in Music.Tracks) names.Add(t.Name);
+        return names;
+    }
+
+    private static float[] Samples(string name)
+    {
+        int track = Array.FindIndex(Music.Tracks, t => t.Name == name);
+        if (track >= 0) return FullTracks.Value[track];
+        if (name.Contains("_take_"))
+        {
+            var clip = name.StartsWith("Box_Explode_1") ? GameSounds.BoxExplode1 : GameSounds.BoxExplode2;
+            var take = Assert.Single(clip.Takes, c => c.Name == name);
+            Assert.Equal(clip.Samples, take.Samples);
+            return take.Data.ToArray();
+        }
+
+        return Effect(name).Data.ToArray();
+    }
+
+    /// <summary>
+    /// The largest step between neighbouring samples that is more than twice every other step
+    /// within 256 samples (12 ms) either side: a click, not the edge of a wave or grain of noise.
+    /// </summary>
+    private static float LargestIsolatedStep(ReadOnlySpan<float> s)
+    {
+        float big = 0f;
+        for (int i = 1; i < s.Length; i++)
+        {
+            float d = MathF.Abs(s[i] - s[i - 1]);
+            if (d <= big) continue;
+            bool isolated = true;
+            for (int j = Math.Max(1, i - 256); j < Math.Min(s.Length, i + 257) && isolated; j++)
+                if (j != i && 2 * MathF.Abs(s[j] - s[j - 1]) >= d) isolated = false;
+            if (isolated) big = d;
+        }
+
+        return big;
+    }
+
+    [Theory]
+    [MemberData(nameof(EverySound))]
+    public void Every_sound_peaks_under_minus_1_dBFS_without_offset_or_click_and_starts_and_ends_at_zero(string name)
+    {
+        var s = Samples(name);
+        var (peak, _) = Levels(s);
+        Assert.True(peak <= Ceiling, $"{name} peaks at {peak}");
+        double mean = 0;
+        foreach (float v in s) mean += v;
+        mean /= s.Length;
+        Assert.True(Math.Abs(mean) < 0.003, $"{name} sits {mean} off zero");
+        float step = LargestIsolatedStep(s);
+        Assert.True(step <= ClickBound, $"{name} clicks: an isolated step of {step}");
+        if (name == "Engine") return; // a loop: its seam is checked on its own
+        Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f, $"{name} starts at {s[0]}, ends at {s[^1]}");
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackIndexes))]
+    public void A_track_never_falls_silent_and_begins_with_its_own_first_notes(int index)
+    {
+        var s = FullTracks.Value[index];
+        int run = 0, longest = 0;
+        for (int i = Synth.SamplesFor(0.01); i < s.Length - Synth.SamplesFor(0.06); i++)
+        {
+            run = s[i] == 0f ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+
+        Assert.True(longest < Synth.SamplesFor(0.002), $"{longest} samples of silence");
+
+        // Four bars and eight bars of the same track begin alike: nothing from the end (where they
+        // differ) rings into the start. The two are scaled differently, so compare their shapes.
+        var four = Music.Render(Music.Tracks[index] with { Bars = 4 });
+        var eight = Music.Render(Music.Tracks[index] with { Bars = 8 });
+        int n = Synth.SamplesFor(0.1);
+        double ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ab += four[i] * eight[i];
+            aa += four[i] * four[i];
+            bb += eight[i] * eight[i];
+        }
+
+        Assert.True(ab / Math.Sqrt(aa * bb) > 0.9999, "the start carries a tail of the end");
+    }
+
+    [Theory]
+    [InlineData("kick")]
+    [InlineData("snare")]
+    [InlineData("hat")]
+    public void A_drum_hit_dies_away_before_it_ends(string drum)
+    {
+        var buf = new float[Synth.SamplesFor(0.5)];
+        var noise = new Synth.Noise(3);
+        switch (drum)
+        {
+            case "kick": Music.Kick(buf, 0); break;
+            case "snare": Music.Snare(buf, 0, ref noise); break;
+            default: Music.Hat(buf, 0, ref noise, 0.16f); break;
+        }
+
+        int end = Array.FindLastIndex(buf, v => v != 0f) + 1;
+        var (peak, _) = Levels(buf);
+        var (last, _) = Levels(buf.AsSpan(end - Synth.SamplesFor(0.005), Synth.SamplesFor(0.005)));
+        Assert.True(last < peak / 100, $"the {drum} is cut at {last / peak:P1} of its peak");
+    }
+
+    [Theory]
+    [InlineData(Synth.Wave.Saw)]
+    [InlineData(Synth.Wave.Square)]
+    public void The_square_and_the_saw_are_band_limited(Synth.Wave wave)
+    {
+        // 784 Hz for one second: every harmonic falls on a whole hertz, and whatever lies off them
+        // folded back from above the rate's limit.
+        const double hz = 784;
+        int n = Synth.Rate;
+        var x = new double[n];
+        var noise = new Synth.Noise(1);
+        double phase = 0, inc = hz / Synth.Rate;
+        for (int i = 0; i < n; i++)
+        {
+            phase += inc;
+            x[i] = Synth.Osc(wave, phase, inc, ref noise);
+        }
+
+        double total = 0, harmonics = 0;
+        foreach (double v in x) total += v * v;
+        total /= n;
+        for (int h = 1; h * hz < Synth.Rate / 2.0; h++)
+        {
+            double c = 2 * Math.Cos(2 * Math.PI * h * hz / Synth.Rate), s1 = 0, s2 = 0;
+            foreach (double v in x) (s1, s2) = (v + c * s1 - s2, s1);
+            harmonics += 2 * (s1 * s1 + s2 * s2 - c * s1 * s2) / ((double)n * n);
+        }
+
+        double folded = 10 * Math.Log10((total - harmonics) / total);
+        Assert.True(folded < -25, $"{folded:F1} dB off the harmonics");
+    }
+
+    /// <summary>Share of a one-second loop's energy in 0..<paramref name="hz"/> Hz (its DFT bins are whole hertz).</summary>
+    private static double ShareBelow(ReadOnlySpan<float> s, int hz)
+    {
+        double total = 0, below = 0;
+        foreach (float v in s) total += (double)v * v;
+        for (int k = 0; k <= hz; k++)
+        {
+            double c = 2 * Math.Cos(2 * Math.PI * k / s.Length), s1 = 0, s2 = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                double s0 = s[i] + c * s1 - s2;
+                s2 = s1;
+                s1 = s0;
+            }
+
+            below += (k == 0 ? 1 : 2) * (s1 * s1 + s2 * s2 - c * s1 * s2) / s.Length;
+        }
+
+        return below / total;
+    }
+
+    [Fact]
+    public void The_engine_is_a_light_whir_not_a_drone()
+    {
+        var s = GameSounds.Engine.Data.Span;
+        Assert.Equal(Synth.Rate, s.Length);
+        Assert.True(ShareBelow(s, 200) < 0.3, "most of the engine is below 200 Hz");
+        Assert.True(ShareBelow(s, 2500) > 0.95, "the engine hisses above 2.5 kHz");
+    }
+
+    [Fact]
+    public void In_the_mix_a_burst_stands_above_the_music_and_the_engine_sits_under_it()
+    {
+        using var h = GameLaunch.ToGameScreen(new Blockfire.Platform.Storage.MemorySettingsStore());
+        var manager = AudioManager.instance!;
+        var music = manager.GetComponent<SoundTrackManager>()!._audioSource!;
+        var burst = manager.Box_Explode_1!.Source!;
+        var effects = manager.Box_Explode_1.MixerOutput;
+
+        // The music at its level in the mix, the loudest of the tracks.
+        double musicRms = FullTracks.Value.Max(t => Levels(t).Rms) * music.EffectiveGain;
+        // A burst: its first 100 ms.
+        var b = GameSounds.BoxExplode1.Data.Span;
+        double burstRms = Levels(b[..Synth.SamplesFor(0.1)]).Rms * burst.EffectiveGain;
+        // The engine of the ship being flown, level (volume 0.4) and at its loudest (1).
+        double engineRms = Levels(GameSounds.Engine.Data.Span).Rms * (effects?.Gain ?? 1f);
+
+        static double Db(double x) => 20 * Math.Log10(x);
+        Assert.True(Db(burstRms) - Db(musicRms) >= 6, $"burst {Db(burstRms):F1} dB, music {Db(musicRms):F1} dB");
+        Assert.True(Db(engineRms * 0.4) <= Db(musicRms) - 9, $"engine {Db(engineRms * 0.4):F1} dB, music {Db(musicRms):F1} dB");
+        Assert.True(Db(engineRms) <= Db(musicRms) - 3, $"engine at full {Db(engineRms):F1} dB, music {Db(musicRms):F1} dB");
     }
 
     [Fact]

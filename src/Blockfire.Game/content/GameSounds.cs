@@ -17,8 +17,8 @@ public static class GameSounds
 {
     private static readonly Lazy<AudioClip> ButtonClip = new(() => Effect("Button", SoundEffects.Button()));
     private static readonly Lazy<AudioClip> ShipBlastClip = new(() => Effect("ShipBlast", SoundEffects.ShipBlast()));
-    private static readonly Lazy<AudioClip> BoxExplode1Clip = new(() => Effect("Box_Explode_1", SoundEffects.BoxExplode(1)));
-    private static readonly Lazy<AudioClip> BoxExplode2Clip = new(() => Effect("Box_Explode_2", SoundEffects.BoxExplode(2)));
+    private static readonly Lazy<AudioClip> BoxExplode1Clip = new(() => Burst("Box_Explode_1", 1));
+    private static readonly Lazy<AudioClip> BoxExplode2Clip = new(() => Burst("Box_Explode_2", 2));
     private static readonly Lazy<AudioClip> EngineClip = new(() => Effect("Engine", SoundEffects.Engine()));
     private static readonly Lazy<AudioClip[]> SoundtrackClips = new(PendingTracks);
     private static readonly Lazy<Task> SoundtrackRendering = new(StartRendering);
@@ -61,6 +61,14 @@ public static class GameSounds
     }
 
     private static AudioClip Effect(string name, float[] samples) => AudioClip.Create(name, samples, 1, Synth.Rate);
+
+    /// <summary>A box burst with its other takes, which a sound device plays in its place at random.</summary>
+    private static AudioClip Burst(string name, int variant)
+    {
+        var takes = new AudioClip[SoundEffects.BurstTakes - 1];
+        for (int t = 1; t < SoundEffects.BurstTakes; t++) takes[t - 1] = Effect($"{name}_take_{t + 1}", SoundEffects.BoxExplode(variant, t));
+        return Effect(name, SoundEffects.BoxExplode(variant)).WithTakes(takes);
+    }
 
     private static AudioClip[] PendingTracks()
     {

@@ -2,8 +2,9 @@ namespace Blockfire.Game.Content;
 
 /// <summary>
 /// A small step sequencer for the soundtrack: drums, bass and lead over a chord loop. A track is
-/// a whole number of bars and every note that rings past the end wraps round to the start, so
-/// the track loops without a seam.
+/// a whole number of bars. The soundtrack moves on to another track at the end, so what rings past
+/// the end is not folded back into the start (it would be heard there as a stray tail of a bar
+/// never played): the last bar fades out instead, and the first begins in silence.
 /// </summary>
 public static class Music
 {
@@ -79,14 +80,23 @@ public static class Music
                     Note(buf, at, Synth.NoteHz(midi), step * 1.8, d.LeadWave, 0.2f, 2600, ref noise);
                 }
             }
-            // A soft pad of the chord under everything, one note per bar.
-            Note(buf, (int)(bar * 16 * step * Synth.Rate), Synth.NoteHz(chordRoot), step * 15, Synth.Wave.Triangle, 0.08f, 900, ref noise);
-            Note(buf, (int)(bar * 16 * step * Synth.Rate), Synth.NoteHz(chordRoot + 7), step * 15, Synth.Wave.Triangle, 0.06f, 900, ref noise);
+            // A soft pad of the chord under everything, one note per bar, held to the bar's end so
+            // that its release overlaps the next one's start (an early release left a gap of silence).
+            Note(buf, (int)(bar * 16 * step * Synth.Rate), Synth.NoteHz(chordRoot), step * 16, Synth.Wave.Triangle, 0.08f, 900, ref noise);
+            Note(buf, (int)(bar * 16 * step * Synth.Rate), Synth.NoteHz(chordRoot + 7), step * 16, Synth.Wave.Triangle, 0.06f, 900, ref noise);
         }
-        // The soundtrack moves on to another track at the end, which never matches this one's
-        // start: a few milliseconds of fade keep that cut from clicking (a track that follows
-        // itself only dips for an instant).
-        return Synth.FadeEdges(Synth.Normalize(buf, 0.85f), 0.006);
+
+        Synth.Normalize(buf, 0.85f);
+        // A few milliseconds in, and the last notes faded out over a sixteenth's worth: the next
+        // track starts from silence without a click (a track that follows itself only dips).
+        FadeOut(buf, Synth.SamplesFor(Math.Min(0.05, step)));
+        return Synth.FadeEdges(buf, 0.006);
+    }
+
+    private static void FadeOut(float[] buf, int samples)
+    {
+        samples = Math.Min(samples, buf.Length);
+        for (int i = 0; i < samples; i++) buf[buf.Length - 1 - i] *= (float)i / samples;
     }
 
     private static int Degree(int[] scale, int degree)
@@ -108,7 +118,7 @@ public static class Music
             float env = Synth.Adsr(t, hold, 0.005, 0.08, 0.7f, release);
             phase += inc;
             // A second oscillator a few cents up makes the synth sound wide.
-            float v = Synth.Osc(wave, phase, ref noise) * 0.7f + Synth.Osc(wave, phase * 1.004, ref noise) * 0.3f;
+            float v = Synth.Osc(wave, phase, inc, ref noise) * 0.7f + Synth.Osc(wave, phase * 1.004, inc * 1.004, ref noise) * 0.3f;
             Add(buf, at + i, lp.Process(v) * env * level);
         }
     }
@@ -116,38 +126,38 @@ public static class Music
     // The drums' decays exp(-k t) are kept as running products (one multiply a sample instead of
     // an Exp): the music renders at start-up, so its inner loops are kept lean.
 
-    private static void Kick(float[] buf, int at)
+    internal static void Kick(float[] buf, int at)
     {
-        int n = Synth.SamplesFor(0.25);
+        int n = Synth.SamplesFor(0.32);
         double phase = 0;
         double sweep = 1, sweepStep = Math.Exp(-30.0 / Synth.Rate);
         double decay = 1, decayStep = Math.Exp(-12.0 / Synth.Rate);
         for (int i = 0; i < n; i++)
         {
             phase += (50 + 110 * sweep) / Synth.Rate;
-            Add(buf, at + i, (float)(Math.Sin(phase * 2 * Math.PI) * decay) * 0.7f);
+            Add(buf, at + i, (float)(Math.Sin(phase * 2 * Math.PI) * decay) * 0.7f * Synth.Tail(i, n, 0.05));
             sweep *= sweepStep;
             decay *= decayStep;
         }
     }
 
-    private static void Snare(float[] buf, int at, ref Synth.Noise noise)
+    internal static void Snare(float[] buf, int at, ref Synth.Noise noise)
     {
-        int n = Synth.SamplesFor(0.18);
+        int n = Synth.SamplesFor(0.22);
         var lp = new Synth.LowPass(6000);
         double decay = 1, decayStep = Math.Exp(-20.0 / Synth.Rate);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Synth.Rate;
             float tone = (float)Math.Sin(2 * Math.PI * 190 * t) * 0.3f;
-            Add(buf, at + i, (lp.Process(noise.Next()) * 0.8f + tone) * (float)decay * 0.45f);
+            Add(buf, at + i, (lp.Process(noise.Next()) * 0.8f + tone) * (float)decay * 0.45f * Synth.Tail(i, n, 0.04));
             decay *= decayStep;
         }
     }
 
-    private static void Hat(float[] buf, int at, ref Synth.Noise noise, float level)
+    internal static void Hat(float[] buf, int at, ref Synth.Noise noise, float level)
     {
-        int n = Synth.SamplesFor(0.045);
+        int n = Synth.SamplesFor(0.05);
         float prev = 0;
         float decay = level, decayStep = (float)Math.Exp(-70.0 / Synth.Rate);
         for (int i = 0; i < n; i++)
@@ -155,15 +165,14 @@ public static class Music
             float x = noise.Next();
             float high = x - prev; // a crude high-pass: hats are all sizzle
             prev = x;
-            Add(buf, at + i, high * decay);
+            Add(buf, at + i, high * decay * Synth.Tail(i, n, 0.02));
             decay *= decayStep;
         }
     }
 
-    // Notes that ring past the end wrap round to the start (see the class summary).
+    // What rings past the end is dropped (see the class summary).
     private static void Add(float[] buf, int index, float v)
     {
-        if (index >= buf.Length) index -= buf.Length;
-        buf[index] += v;
+        if ((uint)index < (uint)buf.Length) buf[index] += v;
     }
 }

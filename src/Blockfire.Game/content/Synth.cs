@@ -24,17 +24,42 @@ public static class Synth
         }
     }
 
-    public static float Osc(Wave wave, double phase, ref Noise noise)
+    /// <summary>
+    /// One sample of <paramref name="wave"/> at <paramref name="phase"/> (in cycles), moving
+    /// <paramref name="inc"/> cycles a sample. The square and the saw are band-limited: their jumps
+    /// are rounded off over a sample either side (a polynomial step), so their upper harmonics do
+    /// not fold back below the rate's limit as a whine that is not in the note.
+    /// </summary>
+    public static float Osc(Wave wave, double phase, double inc, ref Noise noise)
     {
         double p = phase - Math.Floor(phase);
+        double dt = Math.Clamp(Math.Abs(inc), 1e-9, 0.5);
         return wave switch
         {
             Wave.Sine => (float)Math.Sin(p * 2 * Math.PI),
-            Wave.Square => p < 0.5 ? 0.8f : -0.8f,
-            Wave.Saw => (float)(2 * p - 1) * 0.8f,
+            Wave.Square => (float)((p < 0.5 ? 1 : -1) + Step(p, dt) - Step(p < 0.5 ? p + 0.5 : p - 0.5, dt)) * 0.8f,
+            Wave.Saw => (float)(2 * p - 1 - Step(p, dt)) * 0.8f,
             Wave.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
             _ => noise.Next(),
         };
+    }
+
+    // The rounded unit jump at phase 0 minus the sharp one, for a wave moving dt cycles a sample.
+    private static double Step(double p, double dt)
+    {
+        if (p < dt)
+        {
+            double t = p / dt;
+            return t + t - t * t - 1;
+        }
+
+        if (p > 1 - dt)
+        {
+            double t = (p - 1) / dt;
+            return t * t + t + t + 1;
+        }
+
+        return 0;
     }
 
     /// <summary>Attack–decay–sustain–release level at time t of a note held for <paramref name="hold"/> seconds.</summary>
@@ -67,6 +92,33 @@ public static class Synth
         private static float Coefficient(double cutoff) => (float)(1 - Math.Exp(-2 * Math.PI * Math.Max(10, cutoff) / Rate));
     }
 
+    /// <summary>A two-pole low-pass (12 dB an octave, no resonance); cutoff in Hz.</summary>
+    public struct LowPass2
+    {
+        private readonly float _b0, _b1, _a1, _a2;
+        private float _x1, _x2, _y1, _y2;
+
+        public LowPass2(double cutoff)
+        {
+            double w = 2 * Math.PI * Math.Clamp(cutoff, 10, Rate * 0.45) / Rate;
+            double alpha = Math.Sin(w) / (2 * 0.7071), cos = Math.Cos(w), a0 = 1 + alpha;
+            _b0 = (float)((1 - cos) / 2 / a0);
+            _b1 = (float)((1 - cos) / a0);
+            _a1 = (float)(-2 * cos / a0);
+            _a2 = (float)((1 - alpha) / a0);
+        }
+
+        public float Process(float x)
+        {
+            float y = _b0 * (x + _x2) + _b1 * _x1 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
+            return y;
+        }
+    }
+
     public static int SamplesFor(double seconds) => (int)Math.Ceiling(seconds * Rate);
 
     /// <summary>Scales a buffer so its peak sits at <paramref name="peak"/> (below full scale, never clipped).</summary>
@@ -78,6 +130,14 @@ public static class Synth
         float k = peak / max;
         for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
         return buffer;
+    }
+
+    /// <summary>A fade to silence over the last <paramref name="seconds"/> of a drum hit of <paramref name="length"/> samples: 1 before it, 0 at the end.</summary>
+    public static float Tail(int i, int length, double seconds)
+    {
+        int fade = Math.Min(length, SamplesFor(seconds));
+        int left = length - 1 - i;
+        return left >= fade ? 1f : (float)left / fade;
     }
 
     /// <summary>Short fades at both ends so a clip starts and stops without a click.</summary>

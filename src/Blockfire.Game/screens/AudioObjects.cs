@@ -36,16 +36,17 @@ public static class AudioObjects
             [
                 Effect("Button", GameSounds.Button, 0.7f, effects),
                 Effect("ShipBlast", GameSounds.ShipBlast, 1f, effects),
-                // Bursts come in crowds (a star sets off the whole field): each one is kept modest.
-                Effect("Box_Explode_1", GameSounds.BoxExplode1, 0.5f, effects),
-                Effect("Box_Explode_2", GameSounds.BoxExplode2, 0.5f, effects),
+                // A burst stands out over the music; a crowd of them (a star sets off the whole
+                // field) is merged and limited by the platform, so one need not be kept quiet.
+                Effect("Box_Explode_1", GameSounds.BoxExplode1, 0.9f, effects),
+                Effect("Box_Explode_2", GameSounds.BoxExplode2, 0.9f, effects),
             ],
             MainMixer = mixer,
         });
 
         // The soundtrack's player comes before the soundtrack player and before the effects' players,
         // which the audio manager adds when it wakes: the soundtrack takes the first player it finds.
-        obj.AddComponent(new AudioSource { OutputGroup = music, Volume = 0.6f });
+        obj.AddComponent(new AudioSource { OutputGroup = music, Volume = 0.75f });
         obj.AddComponent(new SoundTrackManager { SoundTracks = new List<AudioClip>(GameSounds.Soundtrack) });
 
         // Only a sound device needs the music's samples; without one the clips play by their lengths.

@@ -138,5 +138,35 @@ public sealed class AudioClip
         if (clipped > 0) DevLog.Write($"Sound {name}: {clipped} samples outside -1..1 were clipped");
     }
 
+    /// <summary>
+    /// Other takes of the same sound, heard in its place at random on a sound device so that a
+    /// sound played often does not sound like one sample repeated. They last exactly as long as
+    /// this clip (the source's time is this clip's), and a take of a take is not used.
+    /// </summary>
+    public IReadOnlyList<AudioClip> Takes { get; private set; } = [];
+
+    /// <summary>
+    /// Gives the clip its other takes (see <see cref="Takes"/>); a take of another length or
+    /// channel count, or one still pending, is left out with a log line. Returns this clip.
+    /// </summary>
+    public AudioClip WithTakes(params AudioClip[] takes)
+    {
+        var kept = new List<AudioClip>(takes?.Length ?? 0);
+        foreach (var take in takes ?? [])
+        {
+            if (take == null || ReferenceEquals(take, this)) continue;
+            if (take.Samples != Samples || take.Channels != Channels || take.SampleRate != SampleRate || !take.IsReady)
+            {
+                DevLog.Write($"Sound {Name}: the take {take.Name} does not match it (length, channels, rate or samples); it is left out");
+                continue;
+            }
+
+            kept.Add(take);
+        }
+
+        Takes = kept.ToArray();
+        return this;
+    }
+
     public override string ToString() => Name;
 }

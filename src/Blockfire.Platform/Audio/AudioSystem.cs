@@ -173,16 +173,13 @@ public sealed class AudioSystem
         if (backend == null) return 0;
         try
         {
-            if (!_clips.TryGetValue(clip, out var handle))
+            if (loop)
             {
-                handle = backend.CreateClip(clip);
-                _clips[clip] = handle;
-                if (handle == null) DevLog.Write($"Sound {clip.Name} could not be prepared for the device; it plays silently");
+                var handle = Prepared(backend, clip);
+                return handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch, loop));
             }
 
-            if (handle == null) return 0;
-            if (loop) return Math.Max(0, backend.StartVoice(handle, gain, pitch, loop));
-            return StartStacked(backend, handle, clip, gain, pitch);
+            return StartStacked(backend, clip, gain, pitch);
         }
         catch (Exception ex)
         {
@@ -191,12 +188,34 @@ public sealed class AudioSystem
         }
     }
 
-    private int StartStacked(IAudioBackend backend, object handle, AudioClip clip, float gain, float pitch)
+    private object? Prepared(IAudioBackend backend, AudioClip clip)
+    {
+        if (!_clips.TryGetValue(clip, out var handle))
+        {
+            handle = backend.CreateClip(clip);
+            _clips[clip] = handle;
+            if (handle == null) DevLog.Write($"Sound {clip.Name} could not be prepared for the device; it plays silently");
+        }
+
+        return handle;
+    }
+
+    /// <summary>The clip or one of its other takes, at random (this system's random numbers).</summary>
+    private object? PreparedTake(IAudioBackend backend, AudioClip clip)
+    {
+        var takes = clip.Takes;
+        int pick = takes.Count == 0 ? 0 : (int)(NextSpread() * (takes.Count + 1));
+        return Prepared(backend, pick == 0 || pick > takes.Count ? clip : takes[pick - 1]);
+    }
+
+    private int StartStacked(IAudioBackend backend, AudioClip clip, float gain, float pitch)
     {
         int stack = 0;
         while (stack < _stackCount && !ReferenceEquals(_stackClips[stack], clip)) stack++;
         if (stack == _stackCount)
         {
+            var handle = PreparedTake(backend, clip);
+            if (handle == null) return 0;
             int first = Math.Max(0, backend.StartVoice(handle, gain, pitch, false));
             if (stack < StackedClips && first != 0)
             {
@@ -218,7 +237,8 @@ public sealed class AudioSystem
         {
             float detune = 1f + StackDetune * (2f * NextSpread() - 1f);
             float delay = StackSpreadSeconds * (0.15f + 0.85f * NextSpread());
-            id = Math.Max(0, backend.StartVoice(handle, gain, pitch * detune, false, delay));
+            var handle = PreparedTake(backend, clip);
+            id = handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch * detune, false, delay));
             if (id != 0)
             {
                 _stackVoices[stack * MaxStackedVoices + voices] = id;
