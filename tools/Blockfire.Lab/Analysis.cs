@@ -81,8 +81,16 @@ public sealed class Analysis
     public string MainShip { get; }
 
     /// <summary>The main line of one pilot: its cells at power = attack speed, by level.</summary>
-    public IReadOnlyList<Cell> Line(PilotKind pilot) =>
-        [.. Cells.Where(c => c.Pilot == pilot && c.View == MainView && c.Ship == MainShip && c.Power == c.Speed).OrderBy(c => c.Power)];
+    public IReadOnlyList<Cell> Line(PilotKind pilot) => Line(pilot, MainView, MainShip);
+
+    /// <summary>A pilot's cells at power = attack speed for one view and ship, by level.</summary>
+    public IReadOnlyList<Cell> Line(PilotKind pilot, GameMode view, string ship) =>
+        [.. Cells.Where(c => c.Pilot == pilot && c.View == view && c.Ship == ship && c.Power == c.Speed).OrderBy(c => c.Power)];
+
+    public IReadOnlyList<GameMode> Views => [.. Results.Select(r => r.Spec.View).Distinct().Order()];
+
+    /// <summary>The ships played, in the hangar's order.</summary>
+    public IReadOnlyList<string> Ships => [.. ShipsTable.Ships.Select(s => s.ObjectName).Where(n => Results.Any(r => r.Spec.Ship == n))];
 
     /// <summary>
     /// A pilot's mean score a run and points a minute at every level 1..50, from the measured levels:

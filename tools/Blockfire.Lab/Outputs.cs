@@ -49,6 +49,8 @@ public static class Outputs
         Add(Plots.Economy(a, dir, minutes: false), EconomyLine(a, minutes: false));
         Add(Plots.Economy(a, dir, minutes: true), EconomyLine(a, minutes: true));
         Add(Plots.ShipUnlock(a, dir), ShipsLine(a));
+        Add(Plots.ScoreByShip(a, dir), ShipScoreLine(a));
+        Add(Plots.ScoreByView(a, dir), ViewScoreLine(a));
         return plots;
     }
 
@@ -137,6 +139,8 @@ public static class Outputs
         Plots.EconomyRunsFile => "Runs to afford the next level",
         Plots.EconomyMinutesFile => "Minutes to afford the next level",
         Plots.ShipsFile => "Time to unlock each ship",
+        Plots.ShipsScoreFile => "Score by ship",
+        Plots.ViewsScoreFile => "Score in each view",
         _ => file,
     };
 
@@ -210,6 +214,29 @@ public static class Outputs
         return (minutes ? "Minutes of runs (menus not counted)" : "Runs") +
             " a pilot needs at each level to afford the next power level (solid) and attack-speed level (dashed): the price over the mean points a run" +
             (minutes ? " per minute" : "") + ", between measured levels interpolated on a log scale. To the next power level: " + string.Join("; ", parts) + ".";
+    }
+
+    private static string ShipScoreLine(Analysis a)
+    {
+        var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots.FirstOrDefault();
+        var parts = a.Ships.Select(s => (Ship: s, Line: a.Line(pilot, a.MainView, s))).Where(x => x.Line.Count > 0)
+            .Select(x => $"{x.Ship} {Num(x.Line[0].Score.Median)} at level {x.Line[0].Power}, {Num(x.Line[^1].Score.Median)} at level {x.Line[^1].Power}");
+        return $"The {RunSpec.PilotName(pilot)}'s median score a run with each ship, by level, in the {RunSpec.ViewName(a.MainView)} view: " + string.Join("; ", parts) + ".";
+    }
+
+    private static string ViewScoreLine(Analysis a)
+    {
+        var parts = new List<string>();
+        foreach (var pilot in a.Pilots)
+        {
+            foreach (var view in a.Views)
+            {
+                var line = a.Line(pilot, view, a.MainShip);
+                if (line.Count > 0) parts.Add($"{RunSpec.PilotName(pilot)} {RunSpec.ViewName(view)}: {Num(line[0].Score.Median)} at level {line[0].Power}, {Num(line[^1].Score.Median)} at level {line[^1].Power}");
+            }
+        }
+
+        return $"Median score a run of each pilot in both views with {a.MainShip} (the other view dashed): " + string.Join("; ", parts) + ".";
     }
 
     private static string ShipsLine(Analysis a)

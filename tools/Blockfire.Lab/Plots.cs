@@ -16,6 +16,8 @@ public static class Plots
     public const string ShipsFile = "ship-unlock-minutes.png";
     public const string EndsFile = "run-ends.png";
     public const string SurvivalFile = "idle-survival.png";
+    public const string ShipsScoreFile = "score-by-ship.png";
+    public const string ViewsScoreFile = "score-by-view.png";
 
     /// <summary>The levels the survival plot looks at.</summary>
     public const int FirstLevels = 10;
@@ -100,6 +102,58 @@ public static class Plots
         Frame(plt, a, minutes ? "Minutes of play to afford the next level" : "Runs to afford the next level",
             "level now (power = attack speed)", minutes ? "minutes of runs" : "runs", log: true);
         return Save(plt, dir, minutes ? EconomyMinutesFile : EconomyRunsFile);
+    }
+
+    /// <summary>With more than one ship: the median score of one pilot (the autopilot if it flew) for each ship, in the main view.</summary>
+    public static string? ScoreByShip(Analysis a, string dir)
+    {
+        if (a.Ships.Count < 2 || a.Pilots.Count == 0) return null;
+        var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots[0];
+        var plt = new Plot();
+        var palette = new ScottPlot.Palettes.Category10();
+        for (int i = 0; i < a.Ships.Count; i++)
+        {
+            var line = a.Line(pilot, a.MainView, a.Ships[i]);
+            if (line.Count == 0) continue;
+            double[] xs = [.. line.Select(c => (double)c.Power)];
+            double[] ys = [.. line.Select(c => Math.Log10(Math.Max(1.0, c.Score.Median)))];
+            var s = plt.Add.Scatter(xs, ys);
+            s.Color = palette.GetColor(i);
+            s.LineWidth = 2;
+            s.MarkerSize = 5;
+            s.LegendText = $"{a.Ships[i]} {ShipsTable.Ships.First(x => x.ObjectName == a.Ships[i]).DisplayName}";
+        }
+
+        Frame(plt, a, $"Median score a run by ship ({Name(pilot)})", "power level = attack-speed level", "points a run", log: true);
+        plt.XLabel($"power level = attack-speed level   ({RunSpec.ViewName(a.MainView)} view)");
+        return Save(plt, dir, ShipsScoreFile);
+    }
+
+    /// <summary>With both views: every pilot's median score in each view (the other view dashed), for the main ship.</summary>
+    public static string? ScoreByView(Analysis a, string dir)
+    {
+        if (a.Views.Count < 2) return null;
+        var plt = new Plot();
+        foreach (var view in a.Views)
+        {
+            foreach (var pilot in a.Pilots)
+            {
+                var line = a.Line(pilot, view, a.MainShip);
+                if (line.Count == 0) continue;
+                double[] xs = [.. line.Select(c => (double)c.Power)];
+                double[] ys = [.. line.Select(c => Math.Log10(Math.Max(1.0, c.Score.Median)))];
+                var s = plt.Add.Scatter(xs, ys);
+                s.Color = ColorOf(pilot);
+                s.LineWidth = 2;
+                s.MarkerSize = 5;
+                if (view != a.MainView) s.LinePattern = LinePattern.Dashed;
+                s.LegendText = $"{Name(pilot)}, {RunSpec.ViewName(view)} view";
+            }
+        }
+
+        Frame(plt, a, "Median score a run in each view", "power level = attack-speed level", "points a run", log: true);
+        plt.XLabel($"power level = attack-speed level   ({a.MainShip})");
+        return Save(plt, dir, ViewsScoreFile);
     }
 
     public static string? PricesAndScores(Analysis a, string dir)

@@ -22,7 +22,7 @@ public static class Sweep
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
-            if (!cancel.IsCancellationRequested) Console.Error.WriteLine("Stopping: the runs that finished are kept.");
+            if (!cancel.IsCancellationRequested) Console.Error.WriteLine("\nStopping: the runs that finished are kept.");
             cancel.Cancel();
         };
         Console.CancelKeyPress += onCancel;
