@@ -29,6 +29,8 @@ public static class LabBench
         Console.WriteLine(string.Format(inv, "  1 worker:   {0,8:F0} game s per wall s ({1} runs in {2:F1} s)", one.Rate, one.Runs, one.Wall));
         Console.WriteLine(string.Format(inv, "  {0} workers: {1,8:F0} game s per wall s ({2} runs in {3:F1} s)", o.Jobs, all.Rate, all.Runs, all.Wall));
         Console.WriteLine(string.Format(inv, "  speed-up {0:F1} x with {1} workers", all.Rate / Math.Max(1e-9, one.Rate), o.Jobs));
+        // Workers share the cores with whatever else the machine runs: say how busy it was.
+        if (File.Exists("/proc/loadavg")) Console.WriteLine("  load average after the runs: " + File.ReadAllText("/proc/loadavg").Trim());
         return 0;
     }
 

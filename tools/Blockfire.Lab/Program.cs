@@ -31,4 +31,12 @@ if (options.Help)
     return 0;
 }
 
-return options.Bench ? LabBench.Run(options) : Sweep.Run(options);
+try
+{
+    return options.Bench ? LabBench.Run(options) : Sweep.Run(options);
+}
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"cannot write into {options.OutDir}: {ex.Message}");
+    return 2;
+}

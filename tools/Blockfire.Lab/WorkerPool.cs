@@ -59,13 +59,34 @@ internal sealed class WorkerPool
     private void Serve(int n)
     {
         if (_queue.IsEmpty || _cancel.IsCancellationRequested) return;
-        using var p = Process.Start(WorkerStart()) ?? throw new InvalidOperationException("a worker did not start");
+        Process? started;
+        try
+        {
+            started = Process.Start(WorkerStart());
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            _failed($"worker {n} did not start: {ex.Message}");
+            return;
+        }
+
+        if (started == null)
+        {
+            _failed($"worker {n} did not start");
+            return;
+        }
+
+        using var p = started;
         p.ErrorDataReceived += (_, e) => Log(n, e.Data);
         p.BeginErrorReadLine();
         using var stop = _cancel.Register(() => Kill(p));
         try
         {
-            if (p.StandardOutput.ReadLine() != "READY") return;
+            if (p.StandardOutput.ReadLine() != "READY")
+            {
+                if (!_cancel.IsCancellationRequested) _failed($"worker {n} ended before it was ready (see {Sweep.WorkersLog})");
+                return;
+            }
             while (!_cancel.IsCancellationRequested && _queue.TryDequeue(out var spec))
             {
                 p.StandardInput.WriteLine(spec.ToLine());
