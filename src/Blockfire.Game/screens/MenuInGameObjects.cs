@@ -18,7 +18,11 @@ public static class MenuInGameObjects
     public const string NewRecordText = "NEW BEST SCORE!";
     public const string SteerHintText = "DRAG TO STEER";
 
-    public sealed record Parts(GameObject Display, GameObject Tutorial, GameObject PauseMenu, Button PauseBtn, Button ResumeBtn, Button RestartBtn);
+    public sealed record Parts(GameObject Display, GameObject Tutorial, GameObject PauseMenu, Button PauseBtn, Button ResumeBtn, Button RestartBtn,
+        BoostHud Boosts);
+
+    /// <summary>What the running pick-ups are called in the display, by kind.</summary>
+    public const string PowerBoostName = "POWER", SpeedBoostName = "SPEED", SideGunsBoostName = "SIDE GUNS";
 
     public static Parts Build(Transform canvas, UIManager uiManager, ScoreManager score)
     {
@@ -49,6 +53,8 @@ public static class MenuInGameObjects
         var pause = FaceButton("PauseBtn", d, UiSprites.Get(UiSprites.Pause), UiAnchor.TopRight, new Vector2(-40f, -40f),
             new Vector2(150f, 150f), null, 0f, uiManager.Pause, pivot: new Vector2(1f, 1f));
 
+        var boosts = BoostRows(display);
+
         var tutorial = Group("Tutorial", d, active: false);
         var hint = Picture("SteerHintPicture", tutorial.Transform, UiSprites.Get(UiSprites.SteerHint), new Vector2(0.5f, 0.21f),
             Vector2.Zero, new Vector2(420f, 224f));
@@ -77,7 +83,46 @@ public static class MenuInGameObjects
         Dress(score.NewBestScore, "Appear", UiTween.Appear, 0.5f, 3f);
         record.AddComponent(new CueHiddenDuringRun { Cue = score.NewBestScore, InGame = display });
 
-        return new Parts(display, tutorial, pauseMenu, pause, resume, restart);
+        return new Parts(display, tutorial, pauseMenu, pause, resume, restart, boosts);
+    }
+
+    /// <summary>
+    /// The running pick-ups along the top left, clear of the score in the middle and the pause button
+    /// on the right: per kind its badge, its name in its colour, and under the name a bar with the
+    /// seconds left.
+    /// </summary>
+    private static BoostHud BoostRows(GameObject display)
+    {
+        int[] kinds = [BoosterPooler.PowerCode, BoosterPooler.SpeedCode, BoosterPooler.SideGunnersCode];
+        string[] names = [PowerBoostName, SpeedBoostName, SideGunsBoostName];
+        var rows = new BoostHud.Row[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var colour = BoosterArt.ColourOf(kinds[i]);
+            var rowObject = new GameObject(BoosterArt.NameOf(kinds[i]) + "Boost", display.Transform);
+            var root = Area(rowObject, UiAnchor.TopLeft, new Vector2(40f, -40f), new Vector2(300f, 92f));
+            root.Pivot = new Vector2(0f, 1f);
+            var r = rowObject.Transform;
+            Picture("Badge", r, new Sprite(BoosterArt.NameOf(kinds[i]) + "Badge", BoosterArt.IconTexture(kinds[i])), UiAnchor.MiddleLeft,
+                new Vector2(38f, 0f), new Vector2(76f, 76f));
+            var name = Label("Name", r, names[i], UiAnchor.TopLeft, new Vector2(88f, -2f), new Vector2(212f, 48f), 40f, colour,
+                bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 1f));
+            name.Outline = true;
+            var track = Picture("BarTrack", r, null, UiAnchor.BottomLeft, new Vector2(88f, 14f), new Vector2(136f, 14f));
+            track.Color = new Rgba(1f, 1f, 1f, 0.18f);
+            track.Pivot = new Vector2(0f, 0f);
+            var bar = Picture("Bar", r, null, UiAnchor.BottomLeft, new Vector2(88f, 14f), new Vector2(136f, 14f));
+            bar.Color = colour;
+            bar.Pivot = new Vector2(0f, 0f);
+            bar.Type = ImageType.Filled;
+            bar.FillMethod = FillMethod.Horizontal;
+            var seconds = Label("Seconds", r, "", UiAnchor.BottomLeft, new Vector2(232f, 2f), new Vector2(72f, 44f), 40f, MenuWidgets.TextLight,
+                bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 0f));
+            seconds.Outline = true;
+            rows[i] = new BoostHud.Row { Root = root, Seconds = seconds, Bar = bar };
+        }
+
+        return display.AddComponent(new BoostHud { Rows = rows });
     }
 
     /// <summary>Gives a scoring cue its states: hidden until the trigger, then shown for a while.</summary>

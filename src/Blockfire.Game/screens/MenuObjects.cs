@@ -72,6 +72,7 @@ public static class MenuObjects
     {
         var main = menus.Main;
         menus.UIManager._SpaceshipSelector = hangar;
+        menus.InGame.Boosts.Hangar = hangar;
         hangar.statsFiller = menus.StatsFiller;
         hangar.LockImage = main.LockImage;
         hangar.UnlockBtn = main.UnlockBtn.GameObject;
