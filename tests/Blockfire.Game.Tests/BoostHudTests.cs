@@ -103,6 +103,18 @@ public sealed class BoostHudTests : IDisposable
         Assert.Equal((text, fill), (Power.Seconds.Value, Power.Bar.FillAmount));
     }
 
+    [Fact]
+    public void Showing_the_rows_allocates_nothing()
+    {
+        _effects.StartCoroutine(_effects.PowerBooster());
+        _effects.StartCoroutine(_effects.SpeedBooster());
+        _effects.StartCoroutine(_effects.SideGunnersBooster());
+        _h.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) _hud.LateUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(6f, "6s")]
     [InlineData(5.01f, "6s")]
