@@ -20,6 +20,13 @@ public static class GameRandom
     /// <summary>The seed last given to <see cref="Seed"/>; log it to replay a session.</summary>
     public static int CurrentSeed { get; private set; }
 
+    /// <summary>The generator's whole state: a replay saves it at a run's start and puts it back.</summary>
+    public static ulong State
+    {
+        get => _state;
+        set => _state = value;
+    }
+
     /// <summary>A float from 0 to 1, both included.</summary>
     public static float Value => (NextUInt() >> 8) * (1f / 16777215f);
 

@@ -100,6 +100,16 @@ public sealed class Runtime : IDisposable
     public bool IsBuilding => _building;
     /// <summary>Called at the end of a frame, after the store flush (hosts hook screenshots and checks here).</summary>
     public event Action<Runtime>? FrameEnded;
+    /// <summary>A screen is about to be built (the old one is gone): what a replay's start is taken from.</summary>
+    public event Action<int>? ScreenBuilding;
+    /// <summary>A screen has been built and woken.</summary>
+    public event Action<int>? ScreenLoaded;
+    /// <summary>The screen asked for during this frame, loaded at its end; −1 for none.</summary>
+    public int PendingLoad => _pendingLoad;
+    /// <summary>Screens loaded so far: what was found on a screen can be kept until this changes.</summary>
+    public int ScreenLoads { get; private set; }
+    /// <summary>The run recordings of this program, when it keeps any (the window does; headless runs do not).</summary>
+    public Replay.IReplayLibrary? Replays { get; set; }
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -373,7 +383,10 @@ public sealed class Runtime : IDisposable
         ActiveScreenIndex = index;
         Display.ResolutionRequests = 0;
         Cameras.Cut();
+        ScreenBuilding?.Invoke(index);
         Build(build);
+        ScreenLoads++;
+        ScreenLoaded?.Invoke(index);
         Phase = prev;
         DevLog.Write($"Screen {Screens.NameOf(index)} loaded ({_objects.Count} objects)");
     }

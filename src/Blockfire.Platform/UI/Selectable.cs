@@ -98,6 +98,7 @@ public class Button : Selectable
     public void Click()
     {
         if (!Interactable || !IsLive) return;
+        GameObject.Runtime.Ui.OnClicked(this);
         OnClick.Invoke(this, "OnClick");
     }
 

@@ -51,6 +51,11 @@ public sealed class UiSystem
     /// <summary>The dropdown whose list is open (drawn over everything), or null.</summary>
     public Dropdown? OpenDropdown { get; private set; }
 
+    /// <summary>Every click of a button, before its handlers run (a replay notes the ones a key made).</summary>
+    public event Action<Button>? Clicked;
+
+    internal void OnClicked(Button button) => Clicked?.Invoke(button);
+
     /// <summary>The selectable a press is holding now, or null.</summary>
     public Selectable? PressedSelectable => _pressed;
 

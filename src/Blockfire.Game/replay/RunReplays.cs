@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Blockfire.Platform;
+using Blockfire.Platform.Analytics;
+using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Replay;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Game;
+
+/// <summary>
+/// The game's side of replays. A run's recording starts at each load of the start-up screen (the
+/// launch, and the reload after every run); besides the saved progress it carries the class-wide
+/// values that outlive that reload, and a replay puts them back on a fresh launch with an in-memory
+/// copy of the progress and analytics going nowhere. The digest is the run score, the ship's
+/// position and the live boxes with their numbers.
+/// </summary>
+public sealed class RunReplays : IRunReplayRules
+{
+    public static readonly RunReplays Instance = new();
+
+    private ObstacleValue[] _boxes = [];
+    private SelectSpaceship? _hangar;
+    private Runtime? _cachedFor;
+    private int _cachedScreenLoads = -1;
+    private MemorySettingsStore? _pendingTuning;
+
+    private RunReplays()
+    {
+        var version = typeof(Statics).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+        Build = $"{version} {(Statics.BuildGameMode == GameMode.TwoDimensional ? "flat" : "perspective")}";
+    }
+
+    public string Build { get; }
+
+    public int StartScreen => GameScreens.StartUp;
+
+    // The mode the tuning object fixes at the game screen (not yet set when the start-up screen loads).
+    public byte ViewMode => (byte)(Statics.TestGameMode ?? Statics.BuildGameMode);
+
+    public bool RunUnderway => GameManager.GameOn;
+
+    public long Score => ScoreManager.RoundScore;
+
+    // ------------------------------------------------------------------ the start
+
+    public void CaptureClassWide(ISettingsStore into)
+    {
+        into.SetInt("Statics.Reload", Statics.Reload ? 1 : 0);
+        into.SetFloat("Statics.BoxSpawnInterval", Statics.BoxSpawnInterval);
+        into.SetFloat("Statics.TwoDimensionalValueMult", Statics.TwoDimensionalValueMult);
+        if (Statics.instance is { IsDestroyed: false } s)
+        {
+            into.SetString("Statics.CurrentShipName", s.CurrentShipName);
+            into.SetInt("Statics.upgrade", s.upgrade);
+            into.SetFloat("Statics.ASPOWERMULT", s.ASPOWERMULT);
+            into.SetFloat("Statics.MoveSpeed", s.MoveSpeed);
+            into.SetFloat("Statics.Power", s.Power);
+            into.SetFloat("Statics.attackSpeed", s.attackSpeed);
+            into.SetInt("Statics.maxBoxValue", s.maxBoxValue);
+            into.SetFloat("Statics.BoosterEffectDuration", s.BoosterEffectDuration);
+            into.SetString("Statics.availablePatterns", string.Join(',', s.availablePatterns));
+        }
+        into.SetInt("PlayerData.power", PlayerData.power);
+        into.SetInt("PlayerData.attackSpeed", PlayerData.attackSpeed);
+        into.SetFloat("PlayerData.PTS", PlayerData.PTS);
+        into.SetInt("PlayerData.BestScore", PlayerData.BestScore);
+        into.SetInt("PlayerData.WonRoundScore", PlayerData.WonRoundScore);
+        into.SetInt("Upgrade.power", Upgrade.power);
+        into.SetInt("Upgrade.attackSpeed", Upgrade.attackSpeed);
+        into.SetFloat("Upgrade.PTS", Upgrade.PTS);
+        into.SetInt("Upgrade.BestScore", Upgrade.BestScore);
+        into.SetInt("Upgrade.WonRoundScore", Upgrade.WonRoundScore);
+        into.SetInt("GameManager.BeforeTouchMoves", GameManager.BeforeTouchMoves ? 1 : 0);
+        into.SetInt("GameManager.GameOn", GameManager.GameOn ? 1 : 0);
+        into.SetInt("ScoreManager.RoundScore", ScoreManager.RoundScore);
+        // The towers' places change with every run (taken, given back) and outlive the reload.
+        into.SetString("LeftGrid.LeftTowers", Pack(LeftGrid.LeftTowers));
+        into.SetString("RightGrid.RightTowers", Pack(RightGrid.RightTowers));
+    }
+
+    public void Restore(Runtime runtime, ReplayStart start)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(start);
+        if (runtime.Phase != FramePhase.Idle) throw new InvalidOperationException("A replay starts between frames.");
+        runtime.FlushStore();
+        var objects = runtime.Objects;
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed && o.Transform.Parent == null) GameObject.Destroy(o);
+        }
+        ClassWide.ResetAll();
+        runtime.Store = new MemorySettingsStore(start.Progress);
+        runtime.Analytics = NullAnalytics.Instance;
+        var view = (GameMode)start.ViewMode;
+        Statics.TestGameMode = view;
+        Statics.GameMode = view;
+
+        var c = start.ClassWide;
+        Statics.Reload = c.GetInt("Statics.Reload") != 0;
+        Statics.BoxSpawnInterval = c.GetFloat("Statics.BoxSpawnInterval");
+        Statics.TwoDimensionalValueMult = c.GetFloat("Statics.TwoDimensionalValueMult", Statics.TwoDimensionalValueMult);
+        PlayerData.power = c.GetInt("PlayerData.power");
+        PlayerData.attackSpeed = c.GetInt("PlayerData.attackSpeed");
+        PlayerData.PTS = c.GetFloat("PlayerData.PTS");
+        PlayerData.BestScore = c.GetInt("PlayerData.BestScore");
+        PlayerData.WonRoundScore = c.GetInt("PlayerData.WonRoundScore");
+        Upgrade.power = c.GetInt("Upgrade.power");
+        Upgrade.attackSpeed = c.GetInt("Upgrade.attackSpeed");
+        Upgrade.PTS = c.GetFloat("Upgrade.PTS");
+        Upgrade.BestScore = c.GetInt("Upgrade.BestScore");
+        Upgrade.WonRoundScore = c.GetInt("Upgrade.WonRoundScore");
+        GameManager.BeforeTouchMoves = c.GetInt("GameManager.BeforeTouchMoves") != 0;
+        GameManager.GameOn = c.GetInt("GameManager.GameOn") != 0;
+        ScoreManager.RoundScore = c.GetInt("ScoreManager.RoundScore");
+        Unpack(c.GetString("LeftGrid.LeftTowers"), LeftGrid.LeftTowers);
+        Unpack(c.GetString("RightGrid.RightTowers"), RightGrid.RightTowers);
+        // The tuning object outlived the reload in the recorded launch; here it is made anew with the
+        // game screen, and gets its values back as soon as it is built.
+        _pendingTuning = c.HasKey("Statics.upgrade") ? c : null;
+        runtime.ScreenLoaded -= TuningBack;
+        if (_pendingTuning != null) runtime.ScreenLoaded += TuningBack;
+
+        start.ApplyTo(runtime);
+        runtime.Input.Release();
+        runtime.LoadNow(GameScreens.StartUp);
+        DevLog.Write($"replay: a recorded run starts (seed {start.Seed}, {(view == GameMode.TwoDimensional ? "flat" : "perspective")} view)");
+    }
+
+    private void TuningBack(int screen)
+    {
+        var c = _pendingTuning;
+        var s = Statics.instance;
+        if (c == null || s == null || s.IsDestroyed) return;
+        var runtime = s.GameObject.Runtime;
+        runtime.ScreenLoaded -= TuningBack;
+        _pendingTuning = null;
+        s.CurrentShipName = c.GetString("Statics.CurrentShipName");
+        s.upgrade = c.GetInt("Statics.upgrade");
+        s.ASPOWERMULT = c.GetFloat("Statics.ASPOWERMULT");
+        s.MoveSpeed = c.GetFloat("Statics.MoveSpeed");
+        s.Power = c.GetFloat("Statics.Power");
+        s.attackSpeed = c.GetFloat("Statics.attackSpeed");
+        s.maxBoxValue = c.GetInt("Statics.maxBoxValue");
+        s.BoosterEffectDuration = c.GetFloat("Statics.BoosterEffectDuration");
+        string patterns = c.GetString("Statics.availablePatterns");
+        s.availablePatterns = patterns.Length == 0
+            ? []
+            : Array.ConvertAll(patterns.Split(','), static p => int.Parse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+    }
+
+    private static string Pack(List<Vector3> places) =>
+        Convert.ToBase64String(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(places)));
+
+    private static void Unpack(string text, List<Vector3> into)
+    {
+        into.Clear();
+        if (text.Length == 0) return;
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text); }
+        catch (FormatException)
+        {
+            DevLog.Write("replay: the towers' places in the file are unreadable; the run may play otherwise");
+            return;
+        }
+        into.AddRange(MemoryMarshal.Cast<byte, Vector3>(bytes));
+    }
+
+    // ------------------------------------------------------------------ the digest
+
+    public void Digest(Runtime runtime, ref StateDigest digest)
+    {
+        Refresh(runtime);
+        digest.Score = ScoreManager.RoundScore;
+        digest.Mix((ulong)ScoreManager.RoundScore);
+        digest.Mix(GameManager.GameOn ? 1UL : 0UL);
+        // Every draw counts: a replay that draws once more or once less shows at once.
+        digest.Mix(GameRandom.State);
+        var ship = _hangar != null && !_hangar.IsDestroyed ? _hangar.selected : null;
+        if (ship != null && !ship.IsDestroyed)
+        {
+            digest.Position = ship.Transform.Position;
+            digest.Mix(digest.Position);
+        }
+        for (int i = 0; i < _boxes.Length; i++)
+        {
+            var box = _boxes[i];
+            if (box.IsDestroyed || box.destroyed || !box.GameObject.ActiveInHierarchy) continue;
+            digest.Count++;
+            digest.Sum += box.value;
+            digest.Mix((ulong)(uint)box.value);
+            digest.Mix(box.Transform.Position);
+        }
+    }
+
+    // The boxes and the hangar are found once per screen load: boxes are pooled, never made in a run.
+    private void Refresh(Runtime runtime)
+    {
+        if (ReferenceEquals(_cachedFor, runtime) && _cachedScreenLoads == runtime.ScreenLoads) return;
+        _cachedFor = runtime;
+        _cachedScreenLoads = runtime.ScreenLoads;
+        _boxes = runtime.FindObjectsOfType<ObstacleValue>(includeInactive: true);
+        _hangar = runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true);
+    }
+
+    public string Describe(in StateDigest d) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"score {d.Score}, ship at ({d.Position.X:0.###}, {d.Position.Y:0.###}, {d.Position.Z:0.###}), {d.Count} boxes numbering {d.Sum}, hash {d.Hash:x16}");
+}
