@@ -71,4 +71,101 @@ public sealed class ReplayTests : IDisposable
         v.Divergence is { } d
             ? $"diverged at frame {d.Frame} (second {d.Second}): expected {RunReplays.Instance.Describe(d.Expected)}, got {RunReplays.Instance.Describe(d.Got)}"
             : v.Damage ?? "ok";
+
+    [Fact]
+    public void A_run_replays_on_its_own_progress_whatever_the_save_holds_now_and_leaves_the_save_alone()
+    {
+        var recordedOn = new MemorySettingsStore();
+        recordedOn.SetInt(SavedProgress.PowerUpgrade, 12);
+        recordedOn.SetInt(SavedProgress.SpeedUpgrade, 30);
+        var run = Record(GameMode.ThreeDimensional, 1, 5, recordedOn)[0];
+
+        // Another power level, another attack speed, other points: the file carries its own start.
+        var now = new MemorySettingsStore();
+        now.SetInt(SavedProgress.PowerUpgrade, 1);
+        now.SetInt(SavedProgress.SpeedUpgrade, 4);
+        now.SetFloat(SavedProgress.PTS, 77f);
+        now.Flush();
+        var verdict = Verify(run, now);
+        Assert.True(verdict.Ok, Describe(verdict));
+        Assert.Equal(run.Score, verdict.Score);
+        Assert.False(now.IsDirty);
+        Assert.Equal(77f, now.GetFloat(SavedProgress.PTS));
+        Assert.Equal(1, now.GetInt(SavedProgress.PowerUpgrade));
+    }
+
+    public static TheoryData<string, ReplayRefusal> Damages() => new()
+    {
+        { "one byte flipped in the frames", ReplayRefusal.Damaged },
+        { "one byte flipped in the start", ReplayRefusal.Damaged },
+        { "cut short", ReplayRefusal.Damaged },
+        { "empty", ReplayRefusal.NotAReplay },
+        { "text", ReplayRefusal.NotAReplay },
+        { "another format version", ReplayRefusal.OtherVersion },
+        { "another build", ReplayRefusal.OtherBuild },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_or_foreign_file_is_refused_in_one_line(string damage, ReplayRefusal expected)
+    {
+        var run = Record(GameMode.ThreeDimensional, 1, 6)[0];
+        byte[] good = ReplayFile.Encode(run);
+        byte[] bytes = damage switch
+        {
+            "one byte flipped in the frames" => Flip(good, good.Length - 20),
+            "one byte flipped in the start" => Flip(good, 40),
+            "cut short" => good[..(good.Length / 2)],
+            "empty" => [],
+            "text" => "{\"PTS\": 12}"u8.ToArray(),
+            "another format version" => Patch(good, 4, (byte)(ReplayFile.Version + 1)),
+            _ => ReEncodedBy(run, "blockfire 0.0.1 elsewhere"),
+        };
+        using var folder = new TempFolder();
+        string path = folder.File("run.replay");
+        File.WriteAllBytes(path, bytes);
+
+        var refusal = ReplayFile.TryRead(path, RunReplays.Instance.Build, out var read, out string error);
+        Assert.Equal(expected, refusal);
+        Assert.Null(read);
+        Assert.Contains(path, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void The_good_file_reads_back_the_same_run()
+    {
+        var run = Record(GameMode.TwoDimensional, 1, 7)[0];
+        using var folder = new TempFolder();
+        string path = folder.File("run.replay");
+        ReplayFile.Write(path, run);
+        Assert.Equal(ReplayRefusal.None, ReplayFile.TryRead(path, RunReplays.Instance.Build, out var read, out string error));
+        Assert.True(error.Length == 0, error);
+        Assert.Equal(run.FrameCount, read!.FrameCount);
+        Assert.Equal(run.Score, read.Score);
+        Assert.Equal(run.Checkpoints, read.Checkpoints);
+        Assert.Equal(run.Start.RandomState, read.Start.RandomState);
+        Assert.Equal((byte)GameMode.TwoDimensional, read.Start.ViewMode);
+        Assert.Equal(run.Score, ReplayFile.PeekScore(path));
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+
+    private static byte[] Patch(byte[] bytes, int at, byte value)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] = value;
+        return copy;
+    }
+
+    private static byte[] ReEncodedBy(RunRecording run, string build)
+    {
+        run.Start.Build = build;
+        return ReplayFile.Encode(run);
+    }
 }
