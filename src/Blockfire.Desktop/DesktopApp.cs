@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Blockfire.Desktop.Audio;
 using Blockfire.Desktop.Autoplay;
 using Blockfire.Desktop.Input;
+using Blockfire.Desktop.Replays;
 using Blockfire.Desktop.Rendering;
 using Blockfire.Desktop.Screens;
 using Blockfire.Desktop.Window;
@@ -38,6 +39,8 @@ internal sealed class DesktopApp : IDisposable
     private RaylibAudioBackend? _audio;
     private FrameRenderer? _renderer;
     private AutoplayHost? _autoplay;
+    private ReplayHost? _replays;
+    private Blockfire.Platform.Replay.RunRecording? _watchFirst;
     private readonly KeyQueue _keys = new();
     private double _lastFrameStart;
     private int _framesRun;
@@ -87,6 +90,19 @@ internal sealed class DesktopApp : IDisposable
             }
         }
 
+        // A replay that cannot be played is refused before any device is opened, in one line.
+        Blockfire.Platform.Replay.RunRecording? watch = null;
+        if (options.ReplayPath != null)
+        {
+            watch = ReplayHost.Read(options.ReplayPath, out string error);
+            if (watch == null)
+            {
+                Console.Error.WriteLine("blockfire: " + error);
+                exitCode = ExitUsage;
+                return null;
+            }
+        }
+
         // After the usage checks: a mistyped option is not a start.
         DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}");
         var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
@@ -106,7 +122,7 @@ internal sealed class DesktopApp : IDisposable
         });
         int startScreen = ScreenCatalog.Register(runtime, options.Screen, out _) ?? ScreenCatalog.ShowcaseIndex;
 
-        var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio };
+        var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio, _watchFirst = watch };
         if (!app.OpenWindow())
         {
             app.Dispose();
@@ -141,6 +157,8 @@ internal sealed class DesktopApp : IDisposable
         var activity = new PlayerActivity(_keys);
         _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any);
         Runtime.InputSource = _autoplay.Input;
+        // Every run is recorded (the recorder wraps the autopilot as the autopilot wraps the player).
+        _replays = new ReplayHost(Runtime, DataDir, _autoplay.Input, activity.Any);
         _renderer.Input = input.Mapper;
 
         ScreenCatalog.BeforeEveryLoad(Runtime, FixSurfaceForLoad);
@@ -150,7 +168,8 @@ internal sealed class DesktopApp : IDisposable
         Runtime.Display.Quality = _options.Quality ?? _settings.Quality;
         try
         {
-            Runtime.LoadNow(_startScreen);
+            if (_watchFirst != null) _replays.Watch(_watchFirst, _options.ReplayPath!);
+            else Runtime.LoadNow(_startScreen);
         }
         catch (Exception e)
         {
@@ -167,6 +186,8 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     private void FixSurfaceForLoad(Runtime runtime)
     {
+        // A replay keeps the picture it was recorded with (letterboxed in this window).
+        if (_replays?.Playing == true) return;
         var display = runtime.Display;
         display.WindowAspect = ClampAspect(Window.Aspect);
         display.Width = PictureWidth;
@@ -193,6 +214,15 @@ internal sealed class DesktopApp : IDisposable
         _keys.Drain();
         int f11 = _keys.Count(Raylib_cs.KeyboardKey.F11);
         Window.BeginFrame(Runtime.TimeState, f11 == 0 && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11) ? 1 : f11);
+        if (_replays != null)
+        {
+            dt = _replays.BetweenFrames(dt);
+            if (_replays.Playing)
+            {
+                _lastFrameStart = _clock.Now;
+                return dt;
+            }
+        }
         _autoplay?.BetweenFrames(dt);
         return dt;
     }
@@ -204,6 +234,7 @@ internal sealed class DesktopApp : IDisposable
         _shutDown = true;
         int code = ExitOk;
         if (_options.ScreenshotPath is { } shot && _renderer != null && !_renderer.SaveScreenshot(shot)) code = ExitFailure;
+        _replays?.Finish();
         Runtime.Shutdown();
         float rate = Runtime.Display.PreferredFrameRate;
         if (rate > 0f) _settings.FrameRate = (int)MathF.Round(rate);
@@ -213,6 +244,9 @@ internal sealed class DesktopApp : IDisposable
         DevLog.Write($"Blockfire closed after {_framesRun} frames");
         return code;
     }
+
+    /// <summary>An unhandled failure: the run so far goes next to the log.</summary>
+    public void WriteCrashReplay() => _replays?.WriteCrashReplay(DataDir);
 
     public void Dispose()
     {

@@ -25,6 +25,9 @@ internal sealed class DesktopOptions
           --autoplay-run-seconds N
                                with --autoplay: seconds of a run before the pilot gives up (default 120)
           --autoplay-runs N    with --autoplay: quit once N runs have ended and the next menu is up
+          --replay FILE        watch a recorded run (the data folder's replays/ keeps the last 20 and the best);
+                               any input ends it
+          --verify             with --replay: play it through without a window and print whether it holds
           --dev                developer keys: I switches the overview camera (perspective view only)
           --help               show this text
         """;
@@ -43,6 +46,8 @@ internal sealed class DesktopOptions
     public float AutoplayRunSeconds { get; private set; } = Blockfire.Game.Autopilot.DefaultRunSeconds;
     public int? AutoplayRuns { get; private set; }
     public bool Dev { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public bool Verify { get; private set; }
     public Blockfire.Platform.Rendering.GraphicsQuality? Quality { get; private set; }
     public bool Help { get; private set; }
 
@@ -71,6 +76,13 @@ internal sealed class DesktopOptions
                     break;
                 case "--fullscreen":
                     options.FullScreen = true;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string replay, out error)) return false;
+                    options.ReplayPath = replay;
+                    break;
+                case "--verify":
+                    options.Verify = true;
                     break;
                 case "--dev":
                     options.Dev = true;
@@ -161,6 +173,11 @@ internal sealed class DesktopOptions
                         : $"unexpected argument '{arg}'";
                     return false;
             }
+        }
+        if (options.Verify && options.ReplayPath == null)
+        {
+            error = "--verify goes with --replay FILE";
+            return false;
         }
         if (!options.Autoplay && autoplayTuned)
         {

@@ -1,4 +1,5 @@
 using Blockfire.Desktop;
+using Blockfire.Desktop.Replays;
 using Blockfire.Platform.Diagnostics;
 
 // Blockfire on the desktop: initialise, loop, de-initialise.
@@ -13,6 +14,8 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return DesktopApp.ExitOk;
 }
+
+if (options.ReplayPath != null && options.Verify) return ReplayVerifyCommand.Run(options.ReplayPath, Console.Out, Console.Error);
 
 using var app = DesktopApp.Start(options, out int exitCode);
 if (app == null) return exitCode;
@@ -29,6 +32,7 @@ catch (Exception e)
 {
     // The game's own failures are caught per behaviour; this is the window's. Save what can be saved.
     DevLog.Write($"fatal: {e}");
+    app.WriteCrashReplay();
     app.Shutdown();
     return DesktopApp.ExitFailure;
 }
