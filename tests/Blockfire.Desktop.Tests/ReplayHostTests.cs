@@ -1,0 +1,69 @@
+using Blockfire.Desktop.Replays;
+using Blockfire.Game;
+using Blockfire.Platform;
+using Blockfire.Platform.Replay;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Desktop.Tests;
+
+/// <summary>
+/// The program's replays without a window: runs on the player's store are kept, runs watched go
+/// on a copy, and a watched run ends by itself or at input with a fresh launch on the player's store.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ReplayHostTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-replayhost-" + Guid.NewGuid().ToString("N"));
+    private bool _input;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_watched_run_ends_in_a_fresh_launch_on_the_players_store_and_leaves_it_alone(bool byInput)
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch();
+        GameScreens.Register(h.Runtime);
+        var store = h.Runtime.Store;
+        var pilot = new Autopilot((IInputSource)h) { RunSeconds = 3f };
+        var host = new ReplayHost(h.Runtime, _folder, pilot, () => _input);
+        h.Load(GameScreens.StartUp);
+        h.FrameTime = 1f / 30f;
+        Assert.True(h.StepUntil(() => host.Library.HasBestRun, 30 * 40), "no run was kept");
+        string path = host.Library.BestRunPath!;
+        pilot.Engaged = false;
+        var before = new MemorySettingsStore(store);
+        int events = h.Analytics!.Events.Count;
+
+        host.Library.RequestBestRun();
+        int frames = 0;
+        bool watched = false;
+        while (frames++ < 30 * 60)
+        {
+            double dt = host.BetweenFrames(1.0 / 30.0);
+            if (!host.Playing && watched) break;
+            watched |= host.Playing;
+            Assert.NotSame(store, h.Runtime.Store);
+            if (byInput && frames > 30) _input = true;
+            h.Clock.Advance(dt);
+            h.Runtime.Frame(dt);
+        }
+
+        Assert.True(watched, "the best run was never watched");
+        Assert.False(host.Playing);
+        Assert.Same(store, h.Runtime.Store);
+        Assert.Equal(GameScreens.StartUp, h.Runtime.ActiveScreenIndex);
+        Assert.Contains(byInput ? "replay: the replay ends (a player is back)" : "replay: the replay ends (it is over)", h.Log);
+        Assert.Equal(events, h.Analytics.Events.Count);
+        Assert.Equal(before.Keys.Order(), store.Keys.Order());
+        foreach (string key in before.Keys) Assert.Equal(before.GetString(key) + before.GetInt(key) + before.GetFloat(key), store.GetString(key) + store.GetInt(key) + store.GetFloat(key));
+        // Only the player's own run is in the folder: the watched one is not recorded again.
+        Assert.Equal([path], host.Library.List());
+    }
+}
