@@ -9,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project bench/Blockfire.Bench -- pacing      (the frame pacer holds each rate; needs a display)
     // dotnet run -c Release --project bench/Blockfire.Bench -- growth      (an hour of play: only the scenery place lists grow)
     // dotnet run -c Release --project bench/Blockfire.Bench -- game [min]  (headless game speed and allocations at the busiest level)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- replay [min] (replays: verify speed, recording's allocations, file size)
     // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow  (the game's start-up and frame time in the window; needs a display)
     // dotnet run -c Release --project bench/Blockfire.Bench -- storagefuzz [cases] [seed]  (damaged saves that escape the store: must be 0)
     public static int Main(string[] args)
@@ -19,6 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "growth") return StageGrowthHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "game") return GameBenchHarness.RunHeadless(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameBenchHarness.RunWindow(args[1..]);
+        if (args.Length > 0 && args[0] == "replay") return ReplayBenchHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

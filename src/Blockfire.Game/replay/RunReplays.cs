@@ -197,6 +197,8 @@ public sealed class RunReplays : IRunReplayRules
         }
     }
 
+    public void ScreenLoaded(Runtime runtime) => Refresh(runtime);
+
     // The boxes and the hangar are found once per screen load: boxes are pooled, never made in a run.
     private void Refresh(Runtime runtime)
     {

@@ -30,6 +30,9 @@ public interface IRunReplayRules
     /// <summary>The score of the run so far (read once a frame; must not allocate).</summary>
     long Score { get; }
 
+    /// <summary>A screen has been built: the place to find what the digest reads, so that taking it allocates nothing.</summary>
+    void ScreenLoaded(Runtime runtime);
+
     /// <summary>Fills the digest of the game's state now (once a recorded second; must not allocate).</summary>
     void Digest(Runtime runtime, ref StateDigest digest);
 

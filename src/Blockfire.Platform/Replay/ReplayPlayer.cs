@@ -176,6 +176,7 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
 
     private void OnLoaded(int screen)
     {
+        _rules.ScreenLoaded(_runtime);
         if (_randomAfterLoad is { } state) GameRandom.State = state;
         _randomAfterLoad = null;
     }

@@ -201,6 +201,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     private void OnLoaded(int screen)
     {
         if (_start == null) return;
+        _rules.ScreenLoaded(_runtime);
         if (_startLoad)
         {
             // The display as the start screen was built for it (the window fixes it as the build begins).

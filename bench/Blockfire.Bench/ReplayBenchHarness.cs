@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using Blockfire.Game;
+using Blockfire.Platform;
+using Blockfire.Platform.Replay;
+using Blockfire.Platform.Storage;
+
+namespace Blockfire.Bench;
+
+/// <summary>
+/// <c>replay [minutes]</c>: the cost of replays. The autopilot plays at the busiest level (power 50,
+/// attack speed 102, the three-gun ship) at 60 frames a second, up to the given game minutes
+/// (default 3) or the end of its run, three ways: without a recorder, with one, and the recording
+/// verified. It reports the speed of each (fastest of three), the allocations of quiet frames (no
+/// score, no line or pick-up launched) with and without the recorder, and the size of the file.
+/// </summary>
+internal static class ReplayBenchHarness
+{
+    private const string BusyShip = "ship5";
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        float minutes = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f ? m : 3f;
+        var inv = CultureInfo.InvariantCulture;
+        Blockfire.Platform.Diagnostics.DevLog.Configure(toStdErr: false, filePath: null);
+        Console.WriteLine(string.Format(inv, "Replays at the busiest level ({0}, power 50, attack speed 102), the autopilot playing at 60 frames/s, up to {1} min:", BusyShip, minutes));
+        Play(minutes / 3f, record: true); // warm-up: everything compiled and tiered up
+
+        Played? plain = null, recorded = null;
+        double verifySeconds = double.MaxValue;
+        ReplayVerdict? verdict = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var p = Play(minutes, record: false);
+            if (plain == null || p.WallSeconds < plain.WallSeconds) plain = p;
+            var r = Play(minutes, record: true);
+            if (recorded == null || r.WallSeconds < recorded.WallSeconds) recorded = r;
+            var (seconds, v) = Verify(r.Recording!);
+            if (seconds < verifySeconds) (verifySeconds, verdict) = (seconds, v);
+        }
+
+        var run = recorded!.Recording!;
+        double game = run.Seconds;
+        Console.WriteLine(string.Format(inv, "  run: {0} frames, {1:F0} s of game time, score {2}, {3} digests", run.FrameCount, game, run.Score, run.Checkpoints.Count));
+        Console.WriteLine(string.Format(inv, "  played, no recorder    {0,7:F0} x real time ({1:F2} s wall)", plain!.GameSeconds / plain.WallSeconds, plain.WallSeconds));
+        Console.WriteLine(string.Format(inv, "  played and recorded    {0,7:F0} x real time ({1:F2} s wall)", recorded.GameSeconds / recorded.WallSeconds, recorded.WallSeconds));
+        Console.WriteLine(string.Format(inv, "  verified               {0,7:F0} x real time ({1:F2} s wall; {2})", game / verifySeconds, verifySeconds, verdict!.Ok ? "replay ok" : "DIVERGED"));
+        Console.WriteLine(string.Format(inv, "  quiet frames, no recorder  {0} of {1} allocate", plain.QuietAllocating, plain.Quiet));
+        Console.WriteLine(string.Format(inv, "  quiet frames, recorded     {0} of {1} allocate (recording adds {2} B over the run)", recorded.QuietAllocating, recorded.Quiet, recorded.QuietBytes - plain.QuietBytes));
+        int bytes = ReplayFile.Encode(run).Length;
+        Console.WriteLine(string.Format(inv, "  file {0:F1} KB ({1:F1} KB of frame records) for {2:F0} s: {3:F0} KB for ten minutes at this rate", bytes / 1024.0, run.FrameBytes / 1024.0, game, bytes / 1024.0 * 600.0 / game));
+
+        double slower = verifySeconds / plain.WallSeconds - 1.0;
+        bool ok = verdict.Ok && slower <= 0.10 && recorded.QuietAllocating <= plain.QuietAllocating;
+        Console.WriteLine(ok
+            ? string.Format(inv, "  targets met (verifying takes {0:+0;-0}% of the plain run's time; recording allocates nothing in quiet frames)", slower * 100)
+            : "  targets NOT met");
+        return ok ? 0 : 1;
+    }
+
+    private sealed record Played(double GameSeconds, double WallSeconds, int Quiet, int QuietAllocating, long QuietBytes, RunRecording? Recording);
+
+    private static Played Play(float minutes, bool record)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("PowerUpgrade", 50);
+        store.SetInt("SpeedUpgrade", 102);
+        store.SetInt(BusyShip, 1);
+        store.SetString("LastPlayedShip", BusyShip);
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch(store, seed: 3);
+        GameScreens.Register(h.Runtime);
+        h.FrameTime = FrameTime;
+        var pilot = new Autopilot((IInputSource)h) { RunSeconds = minutes * 60f, BuyUpgrades = false };
+        RunRecording? recording = null;
+        using var recorder = record ? new ReplayRecorder(h.Runtime, pilot, RunReplays.Instance) : null;
+        if (recorder != null) recorder.Finished += r => recording = r;
+        h.Runtime.InputSource = recorder != null ? recorder : pilot;
+        h.Load(GameScreens.StartUp);
+
+        int frames = (int)(minutes * 60f / FrameTime);
+        var pooler = (ObstaclePooling?)null;
+        int quiet = 0, quietAllocating = 0;
+        long quietBytes = 0;
+        var wall = Stopwatch.StartNew();
+        int played = 0;
+        for (; played < frames && pilot.RunsLost == 0; played++)
+        {
+            pooler ??= GameManager.GameOn ? h.Runtime.FindObjectOfType<ObstaclePooling>() : null;
+            int score = ScoreManager.RoundScore;
+            int lines = pooler?.PatternsGenerated ?? 0;
+            int boosters = pooler?.BoostersRequested ?? 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Quiet: a frame of the run in which nothing scored and nothing was launched.
+            if (pooler != null && GameManager.GameOn && score == ScoreManager.RoundScore && lines == pooler.PatternsGenerated && boosters == pooler.BoostersRequested)
+            {
+                quiet++;
+                quietBytes += allocated;
+                if (allocated > 0) quietAllocating++;
+            }
+        }
+        double seconds = wall.Elapsed.TotalSeconds;
+        recording ??= recorder?.Finish();
+        return new Played(played * (double)FrameTime, seconds, quiet, quietAllocating, quietBytes, recording);
+    }
+
+    private static (double Seconds, ReplayVerdict Verdict) Verify(RunRecording recording)
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch();
+        GameScreens.Register(h.Runtime);
+        var wall = Stopwatch.StartNew();
+        var verdict = ReplayVerifier.Run(h.Runtime, recording, RunReplays.Instance, h.Clock);
+        return (wall.Elapsed.TotalSeconds, verdict);
+    }
+}
