@@ -56,7 +56,7 @@ public sealed class SweepTests : IClassFixture<SmallSweep>
         string[] plots =
         [
             "score-by-level.png", "run-length-by-level.png", "idle-survival.png", "run-ends.png",
-            "prices-and-scores.png", "economy-runs.png", "economy-minutes.png", "ship-unlock-minutes.png",
+            "prices-and-scores.png", "economy-runs.png", "economy-minutes.png", "climb-from-fresh-save.png", "ship-unlock-minutes.png",
         ];
         string report = File.ReadAllText(Path.Combine(_sweep.Dir, "report.md"));
         foreach (string plot in plots)

@@ -144,6 +144,19 @@ public sealed class Analysis
         return (pr, sr, pm, sm);
     }
 
+    /// <summary>
+    /// Minutes of runs from a fresh save until a pilot has both upgrades at each level (index L − 1):
+    /// every next power and attack-speed level bought in turn, paid for at the level it has reached.
+    /// </summary>
+    public double[] Climb(PilotKind pilot)
+    {
+        var (_, _, pm, sm) = Economy(pilot);
+        if (pm.Length == 0) return [];
+        var reach = new double[pm.Length + 1];
+        for (int i = 0; i < pm.Length; i++) reach[i + 1] = reach[i] + pm[i] + sm[i];
+        return reach;
+    }
+
     /// <summary>Minutes of play a pilot at a level needs to earn each ship's price, in the hangar's order.</summary>
     public double[] ShipMinutes(PilotKind pilot, int level)
     {

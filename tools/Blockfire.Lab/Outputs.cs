@@ -48,6 +48,7 @@ public static class Outputs
         Add(Plots.PricesAndScores(a, dir), PricesLine(a));
         Add(Plots.Economy(a, dir, minutes: false), EconomyLine(a, minutes: false));
         Add(Plots.Economy(a, dir, minutes: true), EconomyLine(a, minutes: true));
+        Add(Plots.Climb(a, dir), ClimbLine(a));
         Add(Plots.ShipUnlock(a, dir), ShipsLine(a));
         Add(Plots.ScoreByShip(a, dir), ShipScoreLine(a));
         Add(Plots.ScoreByView(a, dir), ViewScoreLine(a));
@@ -139,6 +140,7 @@ public static class Outputs
         Plots.EconomyRunsFile => "Runs to afford the next level",
         Plots.EconomyMinutesFile => "Minutes to afford the next level",
         Plots.ShipsFile => "Time to unlock each ship",
+        Plots.ClimbFile => "The climb from a fresh save",
         Plots.ShipsScoreFile => "Score by ship",
         Plots.ViewsScoreFile => "Score in each view",
         _ => file,
@@ -146,7 +148,8 @@ public static class Outputs
 
     // ------------------------------------------------------------------ the lines
 
-    private static string Num(double v) => AbbrevationUtility.AbbreviateNumber((float)v);
+    // Whole points below a thousand (a median of two runs can fall between them), the game's abbreviation above.
+    private static string Num(double v) => AbbrevationUtility.AbbreviateNumber((float)(Math.Abs(v) < 1000 ? Math.Round(v) : v));
 
     private static string At(Analysis a, PilotKind p, Func<Cell, string> say)
     {
@@ -214,6 +217,21 @@ public static class Outputs
         return (minutes ? "Minutes of runs (menus not counted)" : "Runs") +
             " a pilot needs at each level to afford the next power level (solid) and attack-speed level (dashed): the price over the mean points a run" +
             (minutes ? " per minute" : "") + ", between measured levels interpolated on a log scale. To the next power level: " + string.Join("; ", parts) + ".";
+    }
+
+    private static string ClimbLine(Analysis a)
+    {
+        static string Time(double minutes) => minutes < 120 ? minutes.ToString("F0", Inv) + " min" : (minutes / 60).ToString("F1", Inv) + " h";
+        var parts = new List<string>();
+        foreach (var p in a.Pilots)
+        {
+            var reach = a.Climb(p);
+            if (reach.Length == 0) continue;
+            parts.Add($"{RunSpec.PilotName(p)}: level 10 after {Time(reach[9])}, 25 after {Time(reach[24])}, 50 after {Time(reach[^1])}");
+        }
+
+        return "Minutes of runs (menus not counted) a pilot needs from a fresh save until it holds both upgrades at each level, buying " +
+            "each next power and attack-speed level in turn with what runs at its level earn: " + string.Join("; ", parts) + ".";
     }
 
     private static string ShipScoreLine(Analysis a)

@@ -16,6 +16,7 @@ public static class Plots
     public const string ShipsFile = "ship-unlock-minutes.png";
     public const string EndsFile = "run-ends.png";
     public const string SurvivalFile = "idle-survival.png";
+    public const string ClimbFile = "climb-from-fresh-save.png";
     public const string ShipsScoreFile = "score-by-ship.png";
     public const string ViewsScoreFile = "score-by-view.png";
 
@@ -154,6 +155,41 @@ public static class Plots
         Frame(plt, a, "Median score a run in each view", "power level = attack-speed level", "points a run", log: true);
         plt.XLabel($"power level = attack-speed level   ({a.MainShip})");
         return Save(plt, dir, ViewsScoreFile);
+    }
+
+    public static string? Climb(Analysis a, string dir)
+    {
+        var plt = new Plot();
+        bool any = false;
+        foreach (var pilot in a.Pilots)
+        {
+            var reach = a.Climb(pilot);
+            if (reach.Length == 0) continue;
+            // From level 2: level 1 is where every save starts.
+            double[] xs = [.. Enumerable.Range(2, reach.Length - 1).Select(l => (double)l)];
+            double[] ys = [.. reach.Skip(1).Select(m => Math.Log10(Math.Max(1e-2, m)))];
+            var s = plt.Add.Scatter(xs, ys);
+            s.Color = ColorOf(pilot);
+            s.LineWidth = 2;
+            s.MarkerSize = 0;
+            s.LegendText = Name(pilot);
+            any = true;
+        }
+
+        if (!any) return null;
+        foreach (var (minutes, label) in new[] { (60.0, "1 hour"), (600.0, "10 hours"), (6000.0, "100 hours") })
+        {
+            var l = plt.Add.HorizontalLine(Math.Log10(minutes));
+            l.Color = Colors.Gray;
+            l.LinePattern = LinePattern.Dotted;
+            var t = plt.Add.Text(label, 2, Math.Log10(minutes));
+            t.LabelFontSize = 11;
+            t.LabelFontColor = Colors.Gray;
+            t.LabelAlignment = Alignment.LowerLeft;
+        }
+
+        Frame(plt, a, "Minutes of runs from a fresh save to both upgrades at each level", "level reached (power = attack speed)", "minutes of runs", log: true, Alignment.LowerRight);
+        return Save(plt, dir, ClimbFile);
     }
 
     public static string? PricesAndScores(Analysis a, string dir)
