@@ -12,26 +12,28 @@ public sealed class ViewModeTests : IDisposable
 
     public void Dispose() => _h?.Dispose();
 
-    public static TheoryData<int, int, float, bool> FlatScreens => new()
+    public static TheoryData<int, int, float, float, bool> FlatScreens => new()
     {
-        // 9:16: 2.52 / 0.5625 = 4.48 is raised to the minimum, and the side scenery stays.
-        { 720, 1280, 4.480875f, true },
-        // 9:19.5: about 5.46; nothing is seen beside the track, so the side scenery goes.
-        { 720, 1560, 2.52f / (720f / 1560f), false },
-        // 3:4: 3.36 is raised to the minimum.
-        { 720, 960, 4.480875f, true },
+        // 9:16: 2.52 / 0.5625 = 4.48 is raised to the minimum, and the side scenery stays; a unit
+        // closer would cut the ship at an end of its path, so the zoom-in goes only to 4.48.
+        { 720, 1280, 4.480875f, 4.48f, true },
+        // 9:19.5: about 5.46; nothing is seen beside the track, so the side scenery goes, and
+        // there is no room to come closer.
+        { 720, 1560, 2.52f / (720f / 1560f), 2.52f / (720f / 1560f), false },
+        // 3:4: 3.36 is raised to the minimum; a unit closer still shows 2.61 each side.
+        { 720, 960, 4.480875f, 3.480875f, true },
     };
 
     [Theory]
     [MemberData(nameof(FlatScreens))]
-    public void The_flat_camera_shows_2_52_units_each_side_but_never_less_than_the_minimum_size(int width, int height, float size, bool sceneryStays)
+    public void The_flat_camera_shows_2_52_units_each_side_but_never_less_than_the_minimum_size(int width, int height, float size, float zoomIn, bool sceneryStays)
     {
         _h = StageTestKit.AtGameScreen(GameMode.TwoDimensional, width, height);
         var twoD = StageTestKit.TwoD;
         ShipTestKit.Choose(_h, "ship1");
 
         Assert.Equal(size, twoD.TwoDimensionalCamera.OrthographicSize);
-        Assert.Equal(size - 1f, twoD.TwoDimensionalCameraZoomIn.OrthographicSize);
+        Assert.Equal(zoomIn, twoD.TwoDimensionalCameraZoomIn.OrthographicSize, 4);
         Assert.NotEmpty(twoD.EnvObjects);
         Assert.All(twoD.EnvObjects, o => Assert.Equal(sceneryStays, o.ActiveSelf));
         Assert.True(StageTestKit.Main.Orthographic);
@@ -52,7 +54,8 @@ public sealed class ViewModeTests : IDisposable
         ShipTestKit.Choose(_h, "ship1");
 
         Assert.Equal(4.480875f, twoD.TwoDimensionalCamera.OrthographicSize);
-        Assert.Equal(3.480875f, twoD.TwoDimensionalCameraZoomIn.OrthographicSize);
+        // No closer: the ship at an end of its path needs all 2.52 units.
+        Assert.Equal(4.480875f, twoD.TwoDimensionalCameraZoomIn.OrthographicSize);
         Assert.All(twoD.EnvObjects, o => Assert.False(o.ActiveSelf));
     }
 

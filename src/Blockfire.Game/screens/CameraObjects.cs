@@ -23,7 +23,8 @@ public static class CameraObjects
         VirtualCamera TwoDimensionalBeforeZoomIn,
         VirtualCamera TwoDimensionalZoomIn,
         VirtualCamera Iso,
-        Camera Main)
+        Camera Main,
+        CameraFit Fit)
     {
         /// <summary>Every camera of the flat view, switched off for good by the perspective set-up.</summary>
         public VirtualCamera[] Flat => [TwoDimensional, TwoDimensionalBeforeZoomIn, TwoDimensionalZoomIn];
@@ -41,16 +42,29 @@ public static class CameraObjects
         float aspect = display.Height > 0 ? (float)display.Width / display.Height : 720f / 1280f;
         float flatSize = TwoDManager.FlatSize(aspect);
 
+        var run = Virtual("ThreeDimensionalCamera", ThreeDimensionalPriority, RunPosition, RunLookAt);
+        var start = Virtual("BeforeZoomOut", BeforeZoomOutPriority, StartPosition, StartLookAt, fieldOfView: 55f);
+        // The two perspective cameras of a run keep the ship in the picture at both ends of its path;
+        // the ships' blast cameras join when the ships are built.
+        var fit = mainObject.AddComponent(new CameraFit());
+        fit.AddFixed(start, StartLookAt, ShipObjects.PathStart, ShipObjects.PathEnd);
+        fit.AddFixed(run, RunLookAt, ShipObjects.PathStart, ShipObjects.PathEnd);
+
         return new(
             Virtual("MenuCamera", MenuPriority, new Vector3(0f, 1.6f, -6.5f), new Vector3(0f, 0.2f, -2.5f)),
-            Virtual("ThreeDimensionalCamera", ThreeDimensionalPriority, new Vector3(0f, 5.5f, -9f), new Vector3(0f, 0f, 6f)),
+            run,
             Flat("TwoDimensionalCamera", flatSize),
-            Virtual("BeforeZoomOut", BeforeZoomOutPriority, new Vector3(0f, 2.4f, -7.8f), new Vector3(0f, 0.3f, 2f), fieldOfView: 55f),
+            start,
             Flat("TwoDimensionalCameraBeforeZoomIn", flatSize),
-            Flat("TwoDimensionalCameraZoomIn", flatSize - 1f),
+            Flat("TwoDimensionalCameraZoomIn", TwoDManager.ZoomInSize(flatSize, aspect)),
             Virtual("isoCamera", CameraIsometricToggle.OffPriority, new Vector3(-10f, 12f, -6f), new Vector3(0f, 0f, 5f)),
-            main);
+            main,
+            fit);
     }
+
+    /// <summary>The designed poses of the run's view and of the close start view, as at 9:16.</summary>
+    public static readonly Vector3 RunPosition = new(0f, 5.5f, -9f), RunLookAt = new(0f, 0f, 6f);
+    public static readonly Vector3 StartPosition = new(0f, 2.4f, -7.8f), StartLookAt = new(0f, 0.3f, 2f);
 
     private static VirtualCamera Virtual(string name, int priority, Vector3 position, Vector3 lookAt, float fieldOfView = 60f)
     {

@@ -24,6 +24,8 @@ public static class GameScreen
         var hangar = ShipObjects.Build(menus.UIManager, menus.Touch, audio.Effects);
         MenuObjects.WireHangar(menus, hangar);
         BoosterShipParts.AddToShips(hangar.Spaceships);
+        foreach (var ship in hangar.Spaceships)
+            if (ship.GetComponent<ShipBlast>() is { } blast) cameras.Fit.AddFollowing(blast.BlastCamera);
         StageObjects.Connect(stage, pooler, hangar.Spaceships);
         StageObjects.BuildFrameRateChoice(stage, menus.Main.Menu.Transform);
 

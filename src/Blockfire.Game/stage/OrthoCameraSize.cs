@@ -12,10 +12,19 @@ public sealed class OrthoCameraSize : Behaviour
 {
     public const float Height = 7.8f;
 
-    public override void Start()
+    private float _placedAspect = float.NaN;
+
+    public override void Start() => Place();
+
+    /// <summary>Placed again when the picture's shape changes (a resized window).</summary>
+    public override void Update() => Place();
+
+    private void Place()
     {
         var main = Camera.Main;
         float aspect = main != null ? main.Aspect : (float)Screen.Width / Math.Max(1, Screen.Height);
+        if (aspect == _placedAspect) return;
+        _placedAspect = aspect;
         Transform.Position = new Vector3(0f, Height, DepthFor(aspect));
     }
 

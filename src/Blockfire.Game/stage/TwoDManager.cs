@@ -53,6 +53,15 @@ public sealed class TwoDManager : Behaviour
         return size < MinimumSize ? MinimumSize : size;
     }
 
+    /// <summary>
+    /// The closer camera's size: one unit in, but never so close that the ship at an end of its path
+    /// leaves the picture (it would, at every shape up to about 0.68), and never further out than the
+    /// flat camera itself.
+    /// </summary>
+    public static float ZoomInSize(float size, float aspect) => MathF.Min(size, MathF.Max(size - 1f, HalfWidth / aspect));
+
+    private float _fittedAspect = float.NaN;
+
     public void TwoDimensionalCameraFix()
     {
         TwoDimensionalCamera.Priority = LivePriority;
@@ -60,17 +69,33 @@ public sealed class TwoDManager : Behaviour
         var main = Camera.Main;
         if (main != null) main.Orthographic = true;
 
-        float size = HalfWidth / TwoDimensionalCamera.Aspect;
-        if (size < MinimumSize) size = MinimumSize;
-        else
-        {
-            // Tall, narrow screens see nothing beside the track: the side scenery goes.
-            for (int i = 0; i < EnvObjects.Length; i++) EnvObjects[i].SetActive(false);
-        }
+        FitSizes(TwoDimensionalCamera.Aspect);
+        StartCoroutine(fix2DCamera());
+    }
+
+    /// <summary>A flat run follows the picture's shape when the window changes.</summary>
+    public override void Update()
+    {
+        if (float.IsNaN(_fittedAspect)) return;
+        float aspect = TwoDimensionalCamera.Aspect;
+        if (aspect != _fittedAspect) FitSizes(aspect);
+    }
+
+    private void FitSizes(float aspect)
+    {
+        bool refit = !float.IsNaN(_fittedAspect);
+        _fittedAspect = aspect;
+        float size = HalfWidth / aspect;
+        bool narrow = size >= MinimumSize;
+        if (!narrow) size = MinimumSize;
+        // Tall, narrow screens see nothing beside the track: the side scenery goes (and comes back
+        // should the window be made wider again during the run).
+        for (int i = 0; i < EnvObjects.Length; i++)
+            if (narrow ? EnvObjects[i].ActiveSelf : refit && !EnvObjects[i].ActiveSelf) EnvObjects[i].SetActive(!narrow);
 
         TwoDimensionalCamera.OrthographicSize = size;
-        TwoDimensionalCameraZoomIn.OrthographicSize = size - 1f;
-        StartCoroutine(fix2DCamera());
+        TwoDimensionalCameraBeforeZoomIn.OrthographicSize = size;
+        TwoDimensionalCameraZoomIn.OrthographicSize = ZoomInSize(size, aspect);
     }
 
     public IEnumerator fix2DCamera()
