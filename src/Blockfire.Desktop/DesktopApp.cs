@@ -44,6 +44,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly KeyQueue _keys = new();
     private double _lastFrameStart;
     private int _framesRun;
+    private int _fittedWindowWidth, _fittedWindowHeight;
+    private int _screenshotsTaken;
     private volatile bool _interrupted;
     private readonly List<PosixSignalRegistration> _signals = new(3);
     private bool _shutDown;
@@ -192,6 +194,38 @@ internal sealed class DesktopApp : IDisposable
         display.WindowAspect = ClampAspect(Window.Aspect);
         display.Width = PictureWidth;
         display.Height = SurfaceHeight(display.WindowAspect);
+        _fittedWindowWidth = Window.Width;
+        _fittedWindowHeight = Window.Height;
+    }
+
+    /// <summary>
+    /// A window whose size changed (the player's drag, F11, a monitor's change) gets a picture of its
+    /// new shape at once; the cameras and the menus follow the picture. A minimised window (no size)
+    /// keeps the picture it had.
+    /// </summary>
+    private void RefitSurfaceToWindow()
+    {
+        int w = Window.Width, h = Window.Height;
+        if (w <= 0 || h <= 0 || (w == _fittedWindowWidth && h == _fittedWindowHeight)) return;
+        _fittedWindowWidth = w;
+        _fittedWindowHeight = h;
+        var display = Runtime.Display;
+        float aspect = ClampAspect(Window.Aspect);
+        int height = SurfaceHeight(aspect);
+        display.WindowAspect = aspect;
+        if (display.Width == PictureWidth && display.Height == height) return;
+        display.Width = PictureWidth;
+        display.Height = height;
+        DevLog.Write($"window: {w}x{h}; the picture is now {PictureWidth}x{height}");
+    }
+
+    /// <summary>F12: the picture as the window shows it, beside the data folder's other files.</summary>
+    private void SaveScreenshotAsked()
+    {
+        if (_renderer == null) return;
+        string dir = Path.Combine(DataDir, "screenshots");
+        string path = Path.Combine(dir, $"blockfire-{DateTime.Now:yyyyMMdd-HHmmss}-{++_screenshotsTaken}.png");
+        if (_renderer.SaveScreenshot(path)) DevLog.Write($"screenshot: saved {path}");
     }
 
     /// <summary>How the log names the view this program was built for.</summary>
@@ -214,6 +248,8 @@ internal sealed class DesktopApp : IDisposable
         _keys.Drain();
         int f11 = _keys.Count(Raylib_cs.KeyboardKey.F11);
         Window.BeginFrame(Runtime.TimeState, f11 == 0 && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11) ? 1 : f11);
+        if (_keys.Count(Raylib_cs.KeyboardKey.F12) > 0) SaveScreenshotAsked();
+        RefitSurfaceToWindow();
         if (_replays != null)
         {
             dt = _replays.BetweenFrames(dt);

@@ -12,9 +12,16 @@ public sealed class VirtualScreen : IDisposable
     private static readonly Lazy<string?> XvfbPath = new(() => FindOnPath("Xvfb"));
     private readonly Process? _xvfb;
 
-    public VirtualScreen()
+    public VirtualScreen() : this(useSession: true)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+    }
+
+    /// <summary>Always an Xvfb of its own, never the session's display (none if there is no Xvfb).</summary>
+    public static VirtualScreen Own() => new(useSession: false);
+
+    private VirtualScreen(bool useSession)
+    {
+        string? display = useSession ? Environment.GetEnvironmentVariable("DISPLAY") : null;
         if (!string.IsNullOrEmpty(display))
         {
             Display = display;
@@ -22,6 +29,7 @@ public sealed class VirtualScreen : IDisposable
         }
         if (XvfbPath.Value is not { } xvfb)
         {
+            if (!useSession) return;
             if (IsCi) throw new InvalidOperationException("CI=true but there is no Xvfb to run the window tests on (.ci/run installs it)");
             return;
         }
@@ -55,7 +63,7 @@ public sealed class VirtualScreen : IDisposable
                 process.Dispose();
             }
         }
-        if (Display == null && IsCi) throw new InvalidOperationException("Xvfb would not start on any display number");
+        if (Display == null && IsCi && useSession) throw new InvalidOperationException("Xvfb would not start on any display number");
     }
 
     /// <summary>The display to hand to child programs, or null when there is none (tests skip).</summary>
