@@ -20,7 +20,7 @@ public sealed class PilotInputTests
     {
         var spec = new RunSpec(0, pilot, level, level, "ship1", GameMode.ThreeDimensional, 77, 12f);
         var recorder = default(Recorder);
-        var flown = LabRun.Play(spec, p => recorder = new Recorder(p));
+        var flown = LabRun.Play(spec, (_, p) => recorder = new Recorder(p));
         Assert.NotNull(recorder);
         // The pilot did play: it pressed Play and made the first touch.
         Assert.True(flown.RunSeconds > 1f);
@@ -45,8 +45,8 @@ public sealed class PilotInputTests
     {
         var spec = new RunSpec(0, PilotKind.Idle, 1, 1, "ship1", GameMode.ThreeDimensional, 5, 10f);
         Recorder? idle = null, novice = null;
-        LabRun.Play(spec, p => idle = new Recorder(p));
-        LabRun.Play(spec with { Pilot = PilotKind.Novice }, p => novice = new Recorder(p));
+        LabRun.Play(spec, (_, p) => idle = new Recorder(p));
+        LabRun.Play(spec with { Pilot = PilotKind.Novice }, (_, p) => novice = new Recorder(p));
 
         int lastTouch = idle!.Frames.FindLastIndex(f => f.Touches.Length > 0 || f.Held);
         Assert.All(idle.Frames.Skip(lastTouch + 1), f => Assert.Equal(0f, f.Stick));

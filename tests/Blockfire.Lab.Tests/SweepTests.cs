@@ -19,7 +19,14 @@ public sealed class SmallSweep : IDisposable
     public void Dispose() => _folder.Dispose();
 }
 
-public sealed class SweepTests : IClassFixture<SmallSweep>
+[CollectionDefinition(Name)]
+public sealed class SweepCollection : ICollectionFixture<SmallSweep>
+{
+    public const string Name = "one small sweep";
+}
+
+[Collection(SweepCollection.Name)]
+public sealed class SweepTests
 {
     private readonly SmallSweep _sweep;
 
@@ -89,5 +96,37 @@ public sealed class SweepTests : IClassFixture<SmallSweep>
             Assert.Equal(inLab.RunSeconds, alone.RunSeconds, 0.002f);
             Assert.Equal(inLab.BoxesBurst, alone.BoxesBurst);
         }
+    }
+}
+
+[Collection(SweepCollection.Name)]
+public sealed class SweepReplayTests
+{
+    private readonly SmallSweep _sweep;
+
+    public SweepReplayTests(SmallSweep sweep) => _sweep = sweep;
+
+    [Theory]
+    [InlineData("novice")]
+    [InlineData("autopilot")]
+    public void A_row_replayed_with_save_is_a_recording_the_game_verifies_at_the_rows_score(string pilot)
+    {
+        Assert.True(_sweep.Code == 0, _sweep.Output);
+        string csv = Path.Combine(_sweep.Dir, "runs.csv");
+        var row = Outputs.ReadRuns(csv).First(r => RunSpec.PilotName(r.Spec.Pilot) == pilot);
+        string file = Path.Combine(_sweep.Dir, $"run-{row.Spec.Id}.replay");
+
+        var (code, output) = LabProcess.Run("replay", csv, row.Spec.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", file);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("the same run", output);
+        var refusal = Blockfire.Platform.Replay.ReplayFile.TryRead(file, Blockfire.Game.RunReplays.Instance.Build, out var recording, out string error);
+        Assert.True(refusal == Blockfire.Platform.Replay.ReplayRefusal.None, error);
+        Blockfire.Platform.ClassWide.Include(typeof(Blockfire.Game.Statics).Assembly);
+        using var h = Blockfire.Platform.HeadlessRuntime.Launch();
+        Blockfire.Game.GameScreens.Register(h.Runtime);
+        var verdict = Blockfire.Platform.Replay.ReplayVerifier.Run(h.Runtime, recording!, Blockfire.Game.RunReplays.Instance, h.Clock);
+        Assert.True(verdict.Ok, verdict.Damage ?? verdict.Divergence?.ToString());
+        Assert.Equal(row.Score, verdict.Score);
     }
 }

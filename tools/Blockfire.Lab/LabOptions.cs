@@ -25,7 +25,9 @@ public sealed class LabOptions
           --seed N           first game seed (default 1); run i plays seed N + i
           --fps N            frames per second of the headless game (default 60, the game's own rate)
           --bench            throughput of all workers against one, then exit
-          replay CSV ID      play row ID of a runs.csv again, alone, and compare the score
+          replay CSV ID [--save FILE]
+                             play row ID of a runs.csv again, alone, and compare the score;
+                             --save records it for the game: dotnet run --project src/Blockfire.Desktop -- --replay FILE
           --help             this text
         """;
 

@@ -20,8 +20,11 @@ public static class LabRun
     /// <summary>Game seconds from the blast to the banked score, at most.</summary>
     public const float BankBudgetSeconds = 10f;
 
-    /// <summary>Plays one run. <paramref name="wrap"/> may put something between the pilot and the game (tests record the input so).</summary>
-    public static RunResult Play(RunSpec spec, Func<IInputSource, IInputSource>? wrap = null)
+    /// <summary>
+    /// Plays one run. <paramref name="wrap"/> may put something between the pilot and the game once
+    /// the runtime is up (a recorder, say); <paramref name="beforeClose"/> sees the runtime at the end.
+    /// </summary>
+    public static RunResult Play(RunSpec spec, Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt(SavedProgress.PowerUpgrade, spec.Power);
@@ -30,21 +33,27 @@ public static class LabRun
         store.SetInt(spec.Ship, 1);
         store.SetString(SavedProgress.LastPlayedShip, spec.Ship);
 
-        var pilot = Pilots.Create(spec.Pilot, spec.Seed);
-        return Play(spec, store, wrap != null ? wrap(pilot) : pilot, pilot);
+        return Play(spec, store, Pilots.Create(spec.Pilot, spec.Seed), wrap, beforeClose);
     }
 
-    /// <summary>A run on a given save with a given input (a recording played back, say).</summary>
-    public static RunResult Play(RunSpec spec, ISettingsStore store, IInputSource input, IInputSource? pilot = null)
+    /// <summary>A run on a given save with a given input (a pilot, or a recording played back).</summary>
+    public static RunResult Play(RunSpec spec, ISettingsStore store, IInputSource input,
+        Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
     {
         ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(store, seed: spec.Seed);
         Statics.TestGameMode = spec.View;
         GameScreens.Register(h.Runtime);
         h.FrameTime = 1f / spec.Fps;
-        h.Runtime.InputSource = input;
+        h.Runtime.InputSource = wrap != null ? wrap(h.Runtime, input) : input;
         h.Load(GameScreens.StartUp);
+        var result = Fly(h, spec, input as NovicePilot);
+        beforeClose?.Invoke(h.Runtime);
+        return result;
+    }
 
+    private static RunResult Fly(HeadlessRuntime h, RunSpec spec, NovicePilot? novice)
+    {
         double sim = 0.0;
         void Step()
         {
@@ -64,7 +73,7 @@ public static class LabRun
             steering = null;
         }
 
-        var (reaction, aim) = pilot is NovicePilot n ? (n.ReactionSeconds, n.AimSpread) : (0f, 0f);
+        var (reaction, aim) = novice != null ? (novice.ReactionSeconds, novice.AimSpread) : (0f, 0f);
         if (steering == null) return new RunResult(spec, 0, 0f, 0, 0, 0, RunEnd.NoStart, (float)sim, reaction, aim);
 
         var ship = steering.GameObject;

@@ -9,13 +9,14 @@ DevLog.Configure(toStdErr: false, filePath: null);
 
 if (args.Length > 0 && args[0] == "replay")
 {
-    if (args.Length != 3 || !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+    bool save = args.Length == 5 && args[3] == "--save";
+    if ((args.Length != 3 && !save) || !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
     {
-        Console.Error.WriteLine("replay takes a runs.csv and a run id: replay lab-out/runs.csv 12");
+        Console.Error.WriteLine("replay takes a runs.csv and a run id, and may save the run for the game: replay lab-out/runs.csv 12 [--save run.replay]");
         return 2;
     }
 
-    return Replay.Run(args[1], id);
+    return Replay.Run(args[1], id, save ? args[4] : null);
 }
 
 if (!LabOptions.TryParse(args, out var options, out string error))

@@ -1,9 +1,16 @@
+using Blockfire.Game;
+using Blockfire.Platform.Replay;
+
 namespace Blockfire.Lab;
 
-/// <summary>Plays one row of a runs.csv again, alone in this process, and says whether it came out the same.</summary>
+/// <summary>
+/// Plays one row of a runs.csv again, alone in this process, and says whether it came out the same;
+/// with a file to save to, the run is also recorded as the game records a player's, so the desktop
+/// program can show it (<c>--replay FILE</c>).
+/// </summary>
 public static class Replay
 {
-    public static int Run(string csv, int id)
+    public static int Run(string csv, int id, string? saveTo = null)
     {
         List<RunResult> rows;
         try
@@ -23,12 +30,46 @@ public static class Replay
             return 2;
         }
 
-        var again = LabRun.Play(row.Spec);
+        RunRecording? recording = null;
+        ReplayRecorder? recorder = null;
+        var again = LabRun.Play(row.Spec,
+            (runtime, pilot) =>
+            {
+                recorder = new ReplayRecorder(runtime, pilot, RunReplays.Instance);
+                recorder.Finished += r => recording ??= r;
+                return recorder;
+            },
+            _ =>
+            {
+                // A run stopped at the cap has no reload to end its recording.
+                recorder?.Finish();
+                recorder?.Dispose();
+            });
         Console.WriteLine(RunResult.Header);
         Console.WriteLine(row.ToCsv());
         Console.WriteLine(again.ToCsv());
         bool same = again.Score == row.Score && again.End == row.End;
         Console.WriteLine(same ? "the same run: same score, same end" : "NOT the same run");
+        if (saveTo != null)
+        {
+            if (recording == null)
+            {
+                Console.Error.WriteLine("the run was not recorded");
+                return 1;
+            }
+
+            try
+            {
+                ReplayFile.Write(saveTo, recording);
+                Console.WriteLine($"recorded: {saveTo} (watch it: dotnet run --project src/Blockfire.Desktop -- --replay {saveTo})");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot write {saveTo}: {ex.Message}");
+                return 2;
+            }
+        }
+
         return same ? 0 : 1;
     }
 }
