@@ -50,6 +50,7 @@ public static class Outputs
         Add(Plots.Economy(a, dir, minutes: true), EconomyLine(a, minutes: true));
         Add(Plots.Climb(a, dir), ClimbLine(a));
         Add(Plots.ShipUnlock(a, dir), ShipsLine(a));
+        Add(Plots.ScoreGrid(a, dir), GridLine(a));
         Add(Plots.ScoreByShip(a, dir), ShipScoreLine(a));
         Add(Plots.ScoreByView(a, dir), ViewScoreLine(a));
         return plots;
@@ -142,6 +143,7 @@ public static class Outputs
         Plots.ShipsFile => "Time to unlock each ship",
         Plots.ClimbFile => "The climb from a fresh save",
         Plots.ShipsScoreFile => "Score by ship",
+        Plots.GridFile => "Score over power and attack speed",
         Plots.ViewsScoreFile => "Score in each view",
         _ => file,
     };
@@ -232,6 +234,17 @@ public static class Outputs
 
         return "Minutes of runs (menus not counted) a pilot needs from a fresh save until it holds both upgrades at each level, buying " +
             "each next power and attack-speed level in turn with what runs at its level earn: " + string.Join("; ", parts) + ".";
+    }
+
+    private static string GridLine(Analysis a)
+    {
+        var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots.FirstOrDefault();
+        var cells = a.Cells.Where(c => c.Pilot == pilot && c.View == a.MainView && c.Ship == a.MainShip).ToList();
+        if (cells.Count == 0) return "";
+        var best = cells.MaxBy(c => c.Score.Median)!;
+        var worst = cells.MinBy(c => c.Score.Median)!;
+        return $"The {RunSpec.PilotName(pilot)}'s median score a run at every pair of power and attack-speed level played (colour: log10 of the points; blank: not played). " +
+            $"Highest {Num(best.Score.Median)} at power {best.Power}, attack speed {best.Speed}; lowest {Num(worst.Score.Median)} at power {worst.Power}, attack speed {worst.Speed}.";
     }
 
     private static string ShipScoreLine(Analysis a)

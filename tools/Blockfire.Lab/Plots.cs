@@ -17,6 +17,7 @@ public static class Plots
     public const string EndsFile = "run-ends.png";
     public const string SurvivalFile = "idle-survival.png";
     public const string ClimbFile = "climb-from-fresh-save.png";
+    public const string GridFile = "score-by-power-and-speed.png";
     public const string ShipsScoreFile = "score-by-ship.png";
     public const string ViewsScoreFile = "score-by-view.png";
 
@@ -128,6 +129,39 @@ public static class Plots
         Frame(plt, a, $"Median score a run by ship ({Name(pilot)})", "power level = attack-speed level", "points a run", log: true);
         plt.XLabel($"power level = attack-speed level   ({RunSpec.ViewName(a.MainView)} view)");
         return Save(plt, dir, ShipsScoreFile);
+    }
+
+    /// <summary>With attack-speed levels crossed with the power levels: one pilot's median score over the grid, in the main view and ship.</summary>
+    public static string? ScoreGrid(Analysis a, string dir)
+    {
+        if (a.Pilots.Count == 0) return null;
+        var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots[0];
+        var cells = a.Cells.Where(c => c.Pilot == pilot && c.View == a.MainView && c.Ship == a.MainShip).ToList();
+        int[] powers = [.. cells.Select(c => c.Power).Distinct().Order()];
+        int[] speeds = [.. cells.Select(c => c.Speed).Distinct().Order()];
+        if (powers.Length < 2 || speeds.Length < 2) return null;
+        var data = new double[speeds.Length, powers.Length];
+        for (int r = 0; r < speeds.Length; r++)
+        {
+            for (int c = 0; c < powers.Length; c++)
+            {
+                // Row 0 is drawn at the top: the highest attack speed there.
+                var cell = cells.FirstOrDefault(x => x.Power == powers[c] && x.Speed == speeds[speeds.Length - 1 - r]);
+                data[r, c] = cell == null ? double.NaN : Math.Log10(Math.Max(1.0, cell.Score.Median));
+            }
+        }
+
+        var plt = new Plot();
+        var map = plt.Add.Heatmap(data);
+        map.Colormap = new ScottPlot.Colormaps.Viridis();
+        var bar = plt.Add.ColorBar(map);
+        bar.Label = "median points a run (log10)";
+        plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, powers.Length).Select(i => (double)i)], [.. powers.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        plt.Axes.Left.SetTicks([.. Enumerable.Range(0, speeds.Length).Select(i => (double)i)], [.. speeds.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        plt.Title($"Median score a run over power and attack speed ({Name(pilot)})");
+        plt.XLabel($"power level   ({a.MainShip}, {RunSpec.ViewName(a.MainView)} view)");
+        plt.YLabel("attack-speed level");
+        return Save(plt, dir, GridFile);
     }
 
     /// <summary>With both views: every pilot's median score in each view (the other view dashed), for the main ship.</summary>
