@@ -49,6 +49,7 @@ internal sealed class DesktopApp : IDisposable
     private volatile bool _interrupted;
     private readonly List<PosixSignalRegistration> _signals = new(3);
     private bool _shutDown;
+    private DataFolderLock? _folderLock;
 
     private DesktopApp(DesktopOptions options, string dataDir, Runtime runtime, int startScreen)
     {
@@ -78,7 +79,6 @@ internal sealed class DesktopApp : IDisposable
     {
         exitCode = ExitOk;
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        DevLog.Configure(toStdErr: true, Path.Combine(dataDir, DevLog.FileName));
 
         // A wrong screen name is a usage error: found out before any device is opened.
         if (options.Screen != null)
@@ -105,12 +105,45 @@ internal sealed class DesktopApp : IDisposable
             }
         }
 
+        // A picture that could not be saved is found now, not after the run it was to show.
+        if (options.ScreenshotPath is { } shot && !CanWriteScreenshot(shot, out string shotProblem))
+        {
+            Console.Error.WriteLine($"blockfire: cannot write the screenshot to {shot} ({shotProblem})");
+            exitCode = ExitUsage;
+            return null;
+        }
+
+        // One copy per data folder, before anything in it is read or written (the log included): two
+        // copies would save over each other's progress.
+        switch (DataFolderLock.TryTake(dataDir, out DataFolderLock? folderLock, out string lockProblem))
+        {
+            case DataFolderLock.Outcome.Busy:
+                Console.Error.WriteLine($"blockfire: another copy of Blockfire is using the data folder {dataDir}; close it, or give this one its own --data-dir");
+                exitCode = ExitFailure;
+                return null;
+            case DataFolderLock.Outcome.Unavailable:
+                Console.Error.WriteLine($"blockfire: cannot lock the data folder {dataDir} ({lockProblem}); a second copy would not be stopped");
+                break;
+        }
+
+        DevLog.Configure(toStdErr: true, Path.Combine(dataDir, DevLog.FileName));
+
+        // raylib dies of a segmentation fault in its GL set-up when there is no display to open.
+        if (!DisplayCheck.CanOpenWindow(out string displayProblem))
+        {
+            DevLog.Write("cannot open a window: " + displayProblem);
+            DevLog.Configure(toStdErr: true, filePath: null);
+            folderLock?.Dispose();
+            exitCode = ExitFailure;
+            return null;
+        }
+
         // After the usage checks: a mistyped option is not a start.
         DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}");
         var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
         var analytics = new JsonLinesAnalytics(dataDir);
-        // raylib's own notes only when something is wrong.
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // raylib's own notes go to our log, and only when something is wrong.
+        RaylibLog.Route();
         RaylibAudioBackend? audio = null;
         if (options.Mute) DevLog.Write("audio: muted from the command line; the game runs silent");
         else audio = RaylibAudioBackend.TryOpen();
@@ -122,9 +155,10 @@ internal sealed class DesktopApp : IDisposable
             AudioBackend = audio,
             Seed = options.Seed ?? Environment.TickCount,
         });
+        runtime.Audio.MutedByChoice = options.Mute;
         int startScreen = ScreenCatalog.Register(runtime, options.Screen, out _) ?? ScreenCatalog.ShowcaseIndex;
 
-        var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio, _watchFirst = watch };
+        var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio, _watchFirst = watch, _folderLock = folderLock };
         if (!app.OpenWindow())
         {
             app.Dispose();
@@ -292,5 +326,36 @@ internal sealed class DesktopApp : IDisposable
         _audio?.Dispose();
         Runtime.Dispose();
         DevLog.Configure(toStdErr: true, filePath: null);
+        // Last: the folder is ours until everything in it is written.
+        _folderLock?.Dispose();
+    }
+
+    /// <summary>Whether a file can be made at <paramref name="path"/>; a file that was not there is not left behind.</summary>
+    internal static bool CanWriteScreenshot(string path, out string problem)
+    {
+        problem = string.Empty;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                problem = "it is a folder";
+                return false;
+            }
+
+            bool existed = File.Exists(full);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (SavedFile.IsFileProblem(e) || e is ArgumentException)
+        {
+            problem = e.Message;
+            return false;
+        }
     }
 }

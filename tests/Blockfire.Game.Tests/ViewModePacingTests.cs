@@ -5,7 +5,8 @@ namespace Blockfire.Game.Tests;
 
 /// <summary>
 /// The frame pacer on the virtual clock: frames of 1/240 s (a fast machine) paced to the chosen
-/// rate by a sleep and a spin, a deadline that moves on by exactly one frame and is never reset.
+/// rate by a sleep and a spin, a deadline that moves on by exactly one frame and is reset to the clock
+/// only when it is more than a quarter of a second behind.
 /// </summary>
 public sealed class ViewModePacingTests : IDisposable
 {
@@ -78,14 +79,14 @@ public sealed class ViewModePacingTests : IDisposable
         _h.Step(10);
 
         double deadline = pacer.currentFrameTime;
-        _h.Clock.Advance(0.5); // a hitch of half a second inside the next frame
+        _h.Clock.Advance(0.25); // a hitch of a quarter of a second inside the next frame
         int unpaced = 0;
         while (true)
         {
             double start = Now;
             _h.Step();
             deadline += 1.0 / 30.0;
-            Assert.Equal(deadline, pacer.currentFrameTime); // never put back to the clock
+            Assert.Equal(deadline, pacer.currentFrameTime); // not put back to the clock
             if (Now > deadline + 0.0005)
             {
                 // Behind the deadline: no sleep, no wait, only this frame's own time.
@@ -96,10 +97,33 @@ public sealed class ViewModePacingTests : IDisposable
             break;
         }
 
-        // 0.5 s made up at 1/30 − 1/240 s a frame: 17 frames.
-        Assert.InRange(unpaced, 16, 18);
+        // 0.25 s made up at 1/30 − 1/240 s a frame: 8 frames.
+        Assert.InRange(unpaced, 7, 9);
         _h.Step();
         Assert.InRange(Now, pacer.currentFrameTime, pacer.currentFrameTime + 0.0005);
+    }
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(60.0)] // a suspended machine, a stopped process
+    public void After_a_stall_of_more_than_a_quarter_second_the_count_starts_again_from_the_clock(double stall)
+    {
+        var pacer = Pacer(options: 4);
+        _h!.Step();
+        pacer.frameRateDropDown!.Value = 2; // 30 frames per second
+        _h.Step(10);
+
+        _h.Clock.Advance(stall);
+        _h.Step();
+        double restart = pacer.currentFrameTime;
+        Assert.InRange(Now - restart, 0.0, 0.0005); // the deadline is the clock, not a minute behind it
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            _h.Step();
+            // Paced again from the next frame on: every frame ends on its deadline.
+            Assert.Equal(restart + frame / 30.0, pacer.currentFrameTime, 9);
+            Assert.InRange(Now, pacer.currentFrameTime, pacer.currentFrameTime + 0.0005);
+        }
     }
 
     [Theory]

@@ -50,11 +50,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public static RaylibAudioBackend? TryOpen()
     {
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            DevLog.Write("audio: no sound device could be opened; the game runs silent");
-            return null;
-        }
+        // No line here: the game says "No sound device" once when it finds itself silent.
+        if (!Raylib.IsAudioDeviceReady()) return null;
         return new RaylibAudioBackend();
     }
 

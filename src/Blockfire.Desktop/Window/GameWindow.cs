@@ -20,12 +20,12 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or returns null (with a log line) when there is no display to open it on.</summary>
     public static GameWindow? Open(int width, int height, bool fullScreen, DesktopSettings settings)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Blockfire");
         if (!Raylib.IsWindowReady())
         {
-            DevLog.Write("window: cannot open a window (is there a display?)");
+            DevLog.Write("cannot open a window: the system would not give one");
             return null;
         }
 

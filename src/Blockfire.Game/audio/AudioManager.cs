@@ -45,7 +45,8 @@ public sealed class AudioManager : Behaviour
 
         instance = this;
         RunAnalytics.Initialize(GameObject.Runtime);
-        if (GameObject.Runtime.Audio.IsSilent) DevLog.Write("No sound device: the game plays silently");
+        var audio = GameObject.Runtime.Audio;
+        if (audio.IsSilent && !audio.MutedByChoice) DevLog.Write("No sound device: the game plays silently");
 
         for (int i = 0; i < soundsArray.Length; i++)
         {

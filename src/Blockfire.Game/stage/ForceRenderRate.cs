@@ -9,8 +9,10 @@ namespace Blockfire.Game;
 /// <summary>
 /// Paces frames to the rate picked in the settings dropdown: at the end of every frame it sleeps
 /// until 10 ms before the frame's deadline, then reads the clock until the deadline has passed.
-/// The deadline moves on by exactly one frame each time and is never put back to the clock, so a
-/// frame that overran is made up by the frames after it, which then do not wait.
+/// The deadline moves on by exactly one frame each time, so a frame that overran is made up by the
+/// frames after it, which then do not wait. Only a deadline more than <see cref="MaxMakeUp"/> behind is
+/// put back to the clock: after a stall (a suspended laptop, a stopped process) the game would
+/// otherwise run unpaced for as long as the stall lasted.
 ///
 /// The choice outlives the screen: it is kept in <see cref="DisplayState.PreferredFrameRate"/>,
 /// which the host saves with its own settings and hands back at the next launch.
@@ -24,6 +26,8 @@ public sealed class ForceRenderRate : Behaviour
     /// <summary>How long before the deadline the sleep ends; the rest is spent reading the clock.</summary>
     public const double SleepMargin = 0.01;
     public const int Choices = 4;
+    /// <summary>The most time that the frames after an overrun make up, in seconds.</summary>
+    public const double MaxMakeUp = 0.25;
 
     public float Rate = DefaultRate;
     /// <summary>
@@ -80,6 +84,7 @@ public sealed class ForceRenderRate : Behaviour
             yield return WaitForEndOfFrame.Instance;
             currentFrameTime += 1.0 / UsableRate();
             double t = Time.RealtimeSinceStartupAsDouble;
+            if (t - currentFrameTime > MaxMakeUp) currentFrameTime = t;
             double sleep = currentFrameTime - t - SleepMargin;
             if (sleep > 0) Time.SleepFrameThread((int)(sleep * 1000));
             while (t < currentFrameTime) t = Time.RealtimeSinceStartupAsDouble;

@@ -94,6 +94,9 @@ public sealed class AudioSystem
 
     public bool IsSilent => Backend == null;
 
+    /// <summary>Silent because the player asked for it (the desktop's --mute), not for want of a device.</summary>
+    public bool MutedByChoice { get; set; }
+
     /// <summary>Sources with a voice playing or paused (for diagnostics).</summary>
     public int ActiveSourceCount => _active.Count;
 

@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Blockfire.Desktop.Window;
+
+/// <summary>
+/// Whether a window can be opened at all, asked before raylib is: without a display its GL set-up on
+/// Linux goes on past the failure and dies of a segmentation fault, before its own check can say why.
+/// </summary>
+internal static class DisplayCheck
+{
+    /// <summary>False with the reason, for the one line the program ends with.</summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = string.Empty;
+        // Windows and macOS always have their desktop; the X display is a Linux (and BSD) matter.
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "there is no display (DISPLAY is not set)";
+            return false;
+        }
+
+        return CanConnect(display, out reason);
+    }
+
+    private static bool CanConnect(string display, out string reason)
+    {
+        reason = string.Empty;
+        IntPtr x11;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out x11) && !NativeLibrary.TryLoad("libX11.so", out x11))
+        {
+            // Without Xlib we cannot ask; raylib's own check is all there is.
+            return true;
+        }
+
+        try
+        {
+            unsafe
+            {
+                var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+                var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+                IntPtr connection = open(IntPtr.Zero);
+                if (connection == IntPtr.Zero)
+                {
+                    reason = $"cannot connect to the display '{display}'";
+                    return false;
+                }
+
+                close(connection);
+                return true;
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+}
