@@ -69,6 +69,13 @@ internal sealed class DesktopOptions
                 inlineValue = arg[(eq + 1)..];
             }
 
+            // "--fullscreen=no" must not open full screen, nor "--mute=0" mute: a switch takes no value.
+            if (inlineValue != null && IsSwitch(name))
+            {
+                error = $"{name} takes no value, not '{inlineValue}'";
+                return false;
+            }
+
             switch (name)
             {
                 case "--help" or "-h":
@@ -186,6 +193,9 @@ internal sealed class DesktopOptions
         }
         return true;
     }
+
+    private static bool IsSwitch(string name) =>
+        name is "--help" or "--fullscreen" or "--dev" or "--mute" or "--fps" or "--autoplay";
 
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;

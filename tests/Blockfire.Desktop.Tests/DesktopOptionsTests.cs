@@ -39,6 +39,12 @@ public class DesktopOptionsTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "450")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--screenshot needs a value", "--screenshot", "--fps")]
+    [InlineData("--fullscreen takes no value, not 'no'", "--fullscreen=no")]
+    [InlineData("--mute takes no value, not '0'", "--mute=0")]
+    [InlineData("--fps takes no value", "--fps=1")]
+    [InlineData("--dev takes no value", "--dev=")]
+    [InlineData("--autoplay takes no value", "--autoplay=false")]
+    [InlineData("--help takes no value", "--help=me")]
     public void Bad_arguments_are_refused_with_a_clear_message(string message, params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out string error));

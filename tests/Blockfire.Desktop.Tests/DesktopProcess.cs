@@ -55,7 +55,9 @@ internal sealed class DesktopProcess : IDisposable
         };
         info.ArgumentList.Add(Program ?? ProgramPath);
         foreach (string a in args) info.ArgumentList.Add(a);
-        if (display != null) info.Environment["DISPLAY"] = display;
+        // An empty display stands for none at all: DISPLAY is taken out of the child's environment.
+        if (display is { Length: 0 }) info.Environment.Remove("DISPLAY");
+        else if (display != null) info.Environment["DISPLAY"] = display;
         info.Environment["HOME"] = Home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "xdg");
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

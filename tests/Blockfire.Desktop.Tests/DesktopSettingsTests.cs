@@ -40,6 +40,35 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_edited_file_with_comments_and_trailing_commas_is_read_and_nothing_is_set_aside()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, "// my window\n{\"windowWidth\": 600, /* tall */ \"windowHeight\": 1000, \"fullScreen\": true,}\n");
+        var s = DesktopSettings.Load(FilePath);
+        Assert.Equal((600, 1000, true), (s.WindowWidth, s.WindowHeight, s.FullScreen));
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"windowWidth\": 600, \"fullScreen\": tru")]
+    [InlineData("\uFEFF{\"windowWidth\": 600, \"screenShake\": \"\\ud800\"}")]
+    public void A_damaged_file_is_kept_aside_so_the_save_at_exit_cannot_overwrite_it(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, content);
+        using var log = DevLog.Capture();
+
+        var s = DesktopSettings.Load(FilePath);
+        s.Save(FilePath);
+
+        Assert.Equal(600, s.WindowWidth);
+        string aside = Assert.Single(Directory.GetFiles(_folder, "settings.json.damaged-*"));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(content), File.ReadAllBytes(aside));
+        Assert.Equal(600, DesktopSettings.Load(FilePath).WindowWidth);
+        Assert.Single(log.Lines, l => l.StartsWith("desktop settings:", StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_written_is_logged_not_thrown()
     {
         Directory.CreateDirectory(_folder);

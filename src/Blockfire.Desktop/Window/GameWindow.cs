@@ -22,7 +22,10 @@ internal sealed class GameWindow : IDisposable
     {
         RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "Blockfire");
+        // The monitor can only be asked once the window system is up: open small, then take the size
+        // that fits. A window of 16384 × 16384 asked for at once costs seconds a frame and gigabytes.
+        int firstWidth = Math.Min(width, FirstSideCap), firstHeight = Math.Min(height, FirstSideCap);
+        Raylib.InitWindow(firstWidth, firstHeight, "Blockfire");
         if (!Raylib.IsWindowReady())
         {
             DevLog.Write("cannot open a window: the system would not give one");
@@ -30,11 +33,38 @@ internal sealed class GameWindow : IDisposable
         }
 
         var window = new GameWindow(settings) { _open = true };
+        int monitor = Raylib.GetCurrentMonitor();
+        var (fitWidth, fitHeight) = FitToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((fitWidth, fitHeight) != (width, height))
+        {
+            DevLog.Write($"window: {width}x{height} is more than the monitor shows; opened at {fitWidth}x{fitHeight}");
+        }
+
+        if ((fitWidth, fitHeight) != (firstWidth, firstHeight)) Raylib.SetWindowSize(fitWidth, fitHeight);
         // Esc is the game's pause key, not a way out; closing the window is.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWindowSide, DesktopOptions.MinWindowSide);
         if (fullScreen) window.ToggleFullScreen(remember: false);
         return window;
+    }
+
+    /// <summary>The largest side a window is first opened at, before the monitor is known.</summary>
+    internal const int FirstSideCap = 1024;
+
+    /// <summary>When the monitor's size is unknown, no side is taken above this.</summary>
+    internal const int UnknownMonitorCap = 4096;
+
+    /// <summary>
+    /// The asked size, scaled down as a whole (the picture keeps its shape) until it fits the monitor;
+    /// never below the smallest window.
+    /// </summary>
+    internal static (int Width, int Height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) monitorWidth = monitorHeight = UnknownMonitorCap;
+        double scale = Math.Min(1.0, Math.Min((double)monitorWidth / width, (double)monitorHeight / height));
+        if (scale >= 1.0) return (width, height);
+        return (Math.Max(DesktopOptions.MinWindowSide, (int)Math.Floor(width * scale)),
+                Math.Max(DesktopOptions.MinWindowSide, (int)Math.Floor(height * scale)));
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
