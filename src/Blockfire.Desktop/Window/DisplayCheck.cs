@@ -8,10 +8,14 @@ namespace Blockfire.Desktop.Window;
 /// </summary>
 internal static class DisplayCheck
 {
+    /// <summary>The size of the X screen found by the last check, when there was one to ask.</summary>
+    public static (int Width, int Height)? ScreenSize { get; private set; }
+
     /// <summary>False with the reason, for the one line the program ends with.</summary>
     public static bool CanOpenWindow(out string reason)
     {
         reason = string.Empty;
+        ScreenSize = null;
         // Windows and macOS always have their desktop; the X display is a Linux (and BSD) matter.
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
 
@@ -41,6 +45,9 @@ internal static class DisplayCheck
             {
                 var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
                 var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+                var defaultScreen = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+                var screenWidth = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+                var screenHeight = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
                 IntPtr connection = open(IntPtr.Zero);
                 if (connection == IntPtr.Zero)
                 {
@@ -48,6 +55,11 @@ internal static class DisplayCheck
                     return false;
                 }
 
+                // The window's size must be fitted before it is opened: the window system cannot be asked
+                // for the monitor first, and a window resized after opening is not that size at once.
+                int screen = defaultScreen(connection);
+                int w = screenWidth(connection, screen), h = screenHeight(connection, screen);
+                if (w > 0 && h > 0) ScreenSize = (w, h);
                 close(connection);
                 return true;
             }

@@ -22,10 +22,12 @@ internal sealed class GameWindow : IDisposable
     {
         RaylibLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        // The monitor can only be asked once the window system is up: open small, then take the size
-        // that fits. A window of 16384 × 16384 asked for at once costs seconds a frame and gigabytes.
-        int firstWidth = Math.Min(width, FirstSideCap), firstHeight = Math.Min(height, FirstSideCap);
-        Raylib.InitWindow(firstWidth, firstHeight, "Blockfire");
+        // A window of 16384 × 16384 costs seconds a frame and gigabytes: fit it to the screen before it
+        // opens. Where the screen could not be asked beforehand, the monitor is asked once it is open.
+        var (fitWidth, fitHeight) = DisplayCheck.ScreenSize is { } screen
+            ? FitToMonitor(width, height, screen.Width, screen.Height)
+            : FitToMonitor(width, height, 0, 0);
+        Raylib.InitWindow(fitWidth, fitHeight, "Blockfire");
         if (!Raylib.IsWindowReady())
         {
             DevLog.Write("cannot open a window: the system would not give one");
@@ -33,23 +35,24 @@ internal sealed class GameWindow : IDisposable
         }
 
         var window = new GameWindow(settings) { _open = true };
-        int monitor = Raylib.GetCurrentMonitor();
-        var (fitWidth, fitHeight) = FitToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (DisplayCheck.ScreenSize == null)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = FitToMonitor(fitWidth, fitHeight, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if ((w, h) != (fitWidth, fitHeight)) Raylib.SetWindowSize(w, h);
+            (fitWidth, fitHeight) = (w, h);
+        }
+
         if ((fitWidth, fitHeight) != (width, height))
         {
             DevLog.Write($"window: {width}x{height} is more than the monitor shows; opened at {fitWidth}x{fitHeight}");
         }
-
-        if ((fitWidth, fitHeight) != (firstWidth, firstHeight)) Raylib.SetWindowSize(fitWidth, fitHeight);
         // Esc is the game's pause key, not a way out; closing the window is.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWindowSide, DesktopOptions.MinWindowSide);
         if (fullScreen) window.ToggleFullScreen(remember: false);
         return window;
     }
-
-    /// <summary>The largest side a window is first opened at, before the monitor is known.</summary>
-    internal const int FirstSideCap = 1024;
 
     /// <summary>When the monitor's size is unknown, no side is taken above this.</summary>
     internal const int UnknownMonitorCap = 4096;
