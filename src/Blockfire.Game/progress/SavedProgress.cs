@@ -149,24 +149,24 @@ internal static class SavedProgress
                 int stored = store.GetInt(key);
                 value = inRange(stored);
                 if (value == stored) return;
-                was = stored.ToString(CultureInfo.InvariantCulture);
+                was = stored.ToString(CultureInfo.InvariantCulture) + " is not a value the game can have;";
                 break;
             case SettingKind.Float:
                 float f = store.GetFloat(key);
                 value = float.IsNaN(f) ? fallback : inRange((int)Math.Clamp(Math.Round((double)f), int.MinValue, int.MaxValue));
-                was = "the float " + f.ToString(CultureInfo.InvariantCulture);
+                was = "holds the float " + f.ToString(CultureInfo.InvariantCulture) + ", not a whole number,";
                 break;
             default:
                 string text = store.GetString(key);
                 value = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && !double.IsNaN(d)
                     ? inRange((int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue))
                     : fallback;
-                was = "the text \"" + text + "\"";
+                was = "holds the text \"" + text + "\", not a number,";
                 break;
         }
 
         store.SetInt(key, value);
-        DevLog.Write($"Saved {key} {was} is not a value the game can have; mended to {value.ToString(CultureInfo.InvariantCulture)}");
+        DevLog.Write($"Saved {key} {was} mended to {value.ToString(CultureInfo.InvariantCulture)}");
     }
 
     private static void MendFloat(ISettingsStore store, string key, Func<float, float> inRange, float fallback)
@@ -181,22 +181,22 @@ internal static class SavedProgress
                 float stored = store.GetFloat(key);
                 value = inRange(stored);
                 if (BitConverter.SingleToInt32Bits(value) == BitConverter.SingleToInt32Bits(stored)) return;
-                was = stored.ToString(CultureInfo.InvariantCulture);
+                was = stored.ToString(CultureInfo.InvariantCulture) + " is not a value the game can have;";
                 break;
             case SettingKind.Int:
                 int i = store.GetInt(key);
                 value = inRange(i);
-                was = "the whole number " + i.ToString(CultureInfo.InvariantCulture);
+                was = "holds the whole number " + i.ToString(CultureInfo.InvariantCulture) + ", not a float,";
                 break;
             default:
                 string text = store.GetString(key);
                 value = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? inRange(f) : fallback;
-                was = "the text \"" + text + "\"";
+                was = "holds the text \"" + text + "\", not a number,";
                 break;
         }
 
         store.SetFloat(key, value);
-        DevLog.Write($"Saved {key} {was} is not a value the game can have; mended to {value.ToString(CultureInfo.InvariantCulture)}");
+        DevLog.Write($"Saved {key} {was} mended to {value.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>Whether a saved ship name names one of the ships; any other object is no ship.</summary>

@@ -24,6 +24,7 @@ public sealed partial class SelectSpaceship
 
     private readonly List<UIElement> _hits = new(8);
     private bool _reportedNoShips;
+    private string? _reportedUnknownShip;
 
     /// <summary>True while the upgrade panel is open; writing it blocks swipes for a frame.</summary>
     public bool Upgrading
@@ -114,7 +115,8 @@ public sealed partial class SelectSpaceship
         if (named == null)
         {
             // Only a damaged save names no ship; the ship at the current index stands in for it.
-            DevLog.Write($"The remembered ship \"{ship}\" is not on this screen; the hangar shows {middle_Ship?.Name ?? "nothing"}");
+            if (_reportedUnknownShip != ship) DevLog.Write($"The remembered ship \"{ship}\" is not on this screen; the hangar shows {middle_Ship?.Name ?? "nothing"}");
+            _reportedUnknownShip = ship;
             named = middle_Ship;
         }
 
