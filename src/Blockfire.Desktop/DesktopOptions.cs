@@ -195,7 +195,7 @@ internal sealed class DesktopOptions
     }
 
     private static bool IsSwitch(string name) =>
-        name is "--help" or "--fullscreen" or "--dev" or "--mute" or "--fps" or "--autoplay";
+        name is "--help" or "--fullscreen" or "--verify" or "--dev" or "--mute" or "--fps" or "--autoplay";
 
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;

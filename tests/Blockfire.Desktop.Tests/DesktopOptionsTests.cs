@@ -45,6 +45,7 @@ public class DesktopOptionsTests
     [InlineData("--dev takes no value", "--dev=")]
     [InlineData("--autoplay takes no value", "--autoplay=false")]
     [InlineData("--help takes no value", "--help=me")]
+    [InlineData("--verify takes no value", "--verify=yes")]
     public void Bad_arguments_are_refused_with_a_clear_message(string message, params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out string error));
