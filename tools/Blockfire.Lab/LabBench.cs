@@ -24,11 +24,18 @@ public static class LabBench
                     Blockfire.Game.GameMode.ThreeDimensional, o.Seed + i, BenchCap, o.Fps))];
 
         Console.WriteLine(string.Format(inv, "Lab throughput, {0} runs a worker (levels 1, 5, 10, 20; three pilots; cap {1:F0} s), {2} cores:", RunsPerWorker, BenchCap, Environment.ProcessorCount));
-        var one = Measure(Specs(1), 1, dir);
-        var all = Measure(Specs(o.Jobs), o.Jobs, dir);
-        Console.WriteLine(string.Format(inv, "  1 worker:   {0,8:F0} game s per wall s ({1} runs in {2:F1} s)", one.Rate, one.Runs, one.Wall));
-        Console.WriteLine(string.Format(inv, "  {0} workers: {1,8:F0} game s per wall s ({2} runs in {3:F1} s)", o.Jobs, all.Rate, all.Runs, all.Wall));
-        Console.WriteLine(string.Format(inv, "  speed-up {0:F1} x with {1} workers", all.Rate / Math.Max(1e-9, one.Rate), o.Jobs));
+        // One worker, the jobs count, and the powers of two between: how the throughput scales.
+        var counts = new SortedSet<int> { 1, o.Jobs };
+        for (int n = 2; n < o.Jobs; n *= 2) counts.Add(n);
+        double single = 0;
+        foreach (int jobs in counts)
+        {
+            var m = Measure(Specs(jobs), jobs, dir);
+            if (jobs == 1) single = m.Rate;
+            Console.WriteLine(string.Format(inv, "  {0,3} worker{1}: {2,8:F0} game s per wall s ({3} runs in {4:F1} s), {5:F1} x one worker",
+                jobs, jobs == 1 ? " " : "s", m.Rate, m.Runs, m.Wall, m.Rate / Math.Max(1e-9, single)));
+        }
+
         // Workers share the cores with whatever else the machine runs: say how busy it was.
         if (File.Exists("/proc/loadavg")) Console.WriteLine("  load average after the runs: " + File.ReadAllText("/proc/loadavg").Trim());
         return 0;
