@@ -66,4 +66,52 @@ public sealed class ReplayHostTests : IDisposable
         // Only the player's own run is in the folder: the watched one is not recorded again.
         Assert.Equal([path], host.Library.List());
     }
+
+    [Fact]
+    public void A_crash_keeps_the_run_so_far_next_to_the_log_and_it_replays()
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch();
+        GameScreens.Register(h.Runtime);
+        var pilot = new Autopilot((IInputSource)h) { RunSeconds = 60f };
+        var host = new ReplayHost(h.Runtime, _folder, pilot, () => false);
+        h.Load(GameScreens.StartUp);
+        h.FrameTime = 1f / 30f;
+        Assert.True(h.StepUntil(() => GameManager.GameOn, 30 * 10), "the pilot never started a run");
+        h.StepSeconds(3f);
+
+        host.WriteCrashReplay(_folder);
+
+        string crash = Assert.Single(Directory.GetFiles(_folder, "crash-*" + ReplayFile.Extension));
+        Assert.Contains(h.Log, l => l.Contains(crash, StringComparison.Ordinal) && l.Contains("attach", StringComparison.Ordinal));
+        Assert.Equal(ReplayRefusal.None, ReplayFile.TryRead(crash, RunReplays.Instance.Build, out var run, out string error));
+        Assert.True(error.Length == 0, error);
+        using var replay = HeadlessRuntime.Launch();
+        GameScreens.Register(replay.Runtime);
+        var verdict = ReplayVerifier.Run(replay.Runtime, run!, RunReplays.Instance, replay.Clock);
+        Assert.True(verdict.Ok, verdict.Divergence?.ToString() ?? verdict.Damage);
+        Assert.Equal(run!.FrameCount, verdict.Frames);
+        Assert.True(GameManager.GameOn, "the replay did not get as far as the run");
+    }
+
+    [Fact]
+    public void Runs_the_game_plays_on_a_copy_are_not_kept_and_the_players_next_run_is()
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch();
+        GameScreens.Register(h.Runtime);
+        var store = h.Runtime.Store;
+        var pilot = new Autopilot((IInputSource)h) { RunSeconds = 2f };
+        var host = new ReplayHost(h.Runtime, _folder, pilot, () => false);
+        h.FrameTime = 1f / 30f;
+        // As the attract mode shows the game: on a copy of the progress.
+        FreshLaunch.Run(h.Runtime, new MemorySettingsStore(store), Blockfire.Platform.Analytics.NullAnalytics.Instance);
+        Assert.True(h.StepUntil(() => pilot.RunsLost == 1, 30 * 40), "the shown run never ended");
+        h.StepSeconds(1f);
+        Assert.Empty(host.Library.List());
+
+        FreshLaunch.Run(h.Runtime, store, h.Runtime.Analytics);
+        Assert.True(h.StepUntil(() => host.Library.HasBestRun, 30 * 40), "the player's run was not kept");
+        Assert.Single(host.Library.List());
+    }
 }
