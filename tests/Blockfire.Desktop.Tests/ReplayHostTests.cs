@@ -110,7 +110,9 @@ public sealed class ReplayHostTests : IDisposable
         h.StepSeconds(1f);
         Assert.Empty(host.Library.List());
 
+        // The show ends (its recording with it) and the game starts afresh on the player's store.
         FreshLaunch.Run(h.Runtime, store, h.Runtime.Analytics);
+        Assert.Empty(host.Library.List());
         Assert.True(h.StepUntil(() => host.Library.HasBestRun, 30 * 40), "the player's run was not kept");
         Assert.Single(host.Library.List());
     }
