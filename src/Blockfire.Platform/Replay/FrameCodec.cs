@@ -7,7 +7,7 @@ namespace Blockfire.Platform.Replay;
 
 /// <summary>
 /// The recorded frames as bytes: one record per frame holding only what changed since the frame
-/// before (frame time, touches, pointer, stick, focus, buttons a key clicked), and a record for
+/// before (frame time, touches, pointer, stick, focus, buttons a key clicked, a list a key closed), and a record for
 /// the display at each screen load. A frame in which nothing changed costs two bytes.
 /// </summary>
 internal static class FrameCodec
@@ -22,9 +22,11 @@ internal static class FrameCodec
     public const ushort StickV = 1 << 7;
     public const ushort Focus = 1 << 8;
     public const ushort Clicks = 1 << 9;
+    /// <summary>A key closed the open dropdown list during the poll.</summary>
+    public const ushort CloseList = 1 << 10;
     /// <summary>Not a frame: the display a screen was built for.</summary>
     public const ushort Load = 1 << 15;
-    public const ushort Known = FrameTime | TouchShape | TouchPositions | TouchDeltas | PointerFlags | PointerPosition | StickH | StickV | Focus | Clicks;
+    public const ushort Known = FrameTime | TouchShape | TouchPositions | TouchDeltas | PointerFlags | PointerPosition | StickH | StickV | Focus | Clicks | CloseList;
 
     public const int MaxTouches = 4;
     public const int MaxClicks = 16;

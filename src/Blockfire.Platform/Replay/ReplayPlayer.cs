@@ -133,6 +133,8 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
         if ((mask & FrameCodec.StickH) != 0) s.StickH = r.Float();
         if ((mask & FrameCodec.StickV) != 0) s.StickV = r.Float();
         if ((mask & FrameCodec.Focus) != 0) s.HasFocus = r.Byte() != 0;
+        // As the keys did it: the open list closes before any button is clicked.
+        if ((mask & FrameCodec.CloseList) != 0) _runtime.Ui.OpenDropdown?.Hide();
         if ((mask & FrameCodec.Clicks) != 0)
         {
             int n = r.Byte();

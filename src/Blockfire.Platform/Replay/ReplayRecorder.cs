@@ -72,14 +72,15 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     public void Poll(InputState state, Runtime runtime)
     {
         _clicks.Clear();
+        var openList = runtime.Ui.OpenDropdown;
         _polling = true;
         try { _inner.Poll(state, runtime); }
         finally { _polling = false; }
         if (_start == null) return;
-        WriteFrame(state, runtime.TimeState.UnscaledDeltaTime);
+        WriteFrame(state, runtime.TimeState.UnscaledDeltaTime, openList != null && runtime.Ui.OpenDropdown == null);
     }
 
-    private void WriteFrame(InputState state, float frameTime)
+    private void WriteFrame(InputState state, float frameTime, bool listClosed)
     {
         var now = _now;
         var last = _last;
@@ -105,6 +106,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         if (!InputSnapshot.Same(now.StickV, last.StickV)) mask |= FrameCodec.StickV;
         if (now.HasFocus != last.HasFocus) mask |= FrameCodec.Focus;
         if (_clicks.Count > 0) mask |= FrameCodec.Clicks;
+        if (listClosed) mask |= FrameCodec.CloseList;
 
         var w = _bytes;
         w.UShort(mask);
