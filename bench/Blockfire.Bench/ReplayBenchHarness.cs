@@ -10,8 +10,8 @@ namespace Blockfire.Bench;
 /// <summary>
 /// <c>replay [minutes]</c>: the cost of replays. The autopilot plays at the busiest level (power 50,
 /// attack speed 102, the three-gun ship) at 60 frames a second, up to the given game minutes
-/// (default 3) or the end of its run, three ways: without a recorder, with one, and the recording
-/// verified. It reports the speed of each (fastest of three), the allocations of quiet frames (no
+/// (default 3) or the end of its run: without a recorder, with one, the recording replayed without
+/// its digests, and verified. It reports the speed of each (fastest of three), the allocations of quiet frames (no
 /// score, no line or pick-up launched) with and without the recorder, and the size of the file.
 /// </summary>
 internal static class ReplayBenchHarness
@@ -28,7 +28,7 @@ internal static class ReplayBenchHarness
         Play(minutes / 3f, record: true); // warm-up: everything compiled and tiered up
 
         Played? plain = null, recorded = null;
-        double verifySeconds = double.MaxValue;
+        double verifySeconds = double.MaxValue, uncheckedSeconds = double.MaxValue;
         ReplayVerdict? verdict = null;
         for (int i = 0; i < 3; i++)
         {
@@ -36,8 +36,9 @@ internal static class ReplayBenchHarness
             if (plain == null || p.WallSeconds < plain.WallSeconds) plain = p;
             var r = Play(minutes, record: true);
             if (recorded == null || r.WallSeconds < recorded.WallSeconds) recorded = r;
-            var (seconds, v) = Verify(r.Recording!);
+            var (seconds, v) = Verify(r.Recording!, compare: true);
             if (seconds < verifySeconds) (verifySeconds, verdict) = (seconds, v);
+            uncheckedSeconds = Math.Min(uncheckedSeconds, Verify(r.Recording!, compare: false).Seconds);
         }
 
         var run = recorded!.Recording!;
@@ -45,16 +46,18 @@ internal static class ReplayBenchHarness
         Console.WriteLine(string.Format(inv, "  run: {0} frames, {1:F0} s of game time, score {2}, {3} digests", run.FrameCount, game, run.Score, run.Checkpoints.Count));
         Console.WriteLine(string.Format(inv, "  played, no recorder    {0,7:F0} x real time ({1:F2} s wall)", plain!.GameSeconds / plain.WallSeconds, plain.WallSeconds));
         Console.WriteLine(string.Format(inv, "  played and recorded    {0,7:F0} x real time ({1:F2} s wall)", recorded.GameSeconds / recorded.WallSeconds, recorded.WallSeconds));
+        Console.WriteLine(string.Format(inv, "  replayed, no digests   {0,7:F0} x real time ({1:F2} s wall)", game / uncheckedSeconds, uncheckedSeconds));
         Console.WriteLine(string.Format(inv, "  verified               {0,7:F0} x real time ({1:F2} s wall; {2})", game / verifySeconds, verifySeconds, verdict!.Ok ? "replay ok" : "DIVERGED"));
         Console.WriteLine(string.Format(inv, "  quiet frames, no recorder  {0} of {1} allocate", plain.QuietAllocating, plain.Quiet));
         Console.WriteLine(string.Format(inv, "  quiet frames, recorded     {0} of {1} allocate (recording adds {2} B over the run)", recorded.QuietAllocating, recorded.Quiet, recorded.QuietBytes - plain.QuietBytes));
         int bytes = ReplayFile.Encode(run).Length;
         Console.WriteLine(string.Format(inv, "  file {0:F1} KB ({1:F1} KB of frame records) for {2:F0} s: {3:F0} KB for ten minutes at this rate", bytes / 1024.0, run.FrameBytes / 1024.0, game, bytes / 1024.0 * 600.0 / game));
 
-        double slower = verifySeconds / plain.WallSeconds - 1.0;
-        bool ok = verdict.Ok && slower <= 0.10 && recorded.QuietAllocating <= plain.QuietAllocating;
+        // The same frames: played by the pilot without a recorder, and replayed without the digests.
+        double slower = verifySeconds / Math.Min(plain.WallSeconds, uncheckedSeconds) - 1.0;
+        bool ok = verdict.Ok && slower <= 0.10 && recorded.QuietAllocating <= plain.QuietAllocating && recorded.QuietBytes <= plain.QuietBytes;
         Console.WriteLine(ok
-            ? string.Format(inv, "  targets met (verifying takes {0:+0;-0}% of the plain run's time; recording allocates nothing in quiet frames)", slower * 100)
+            ? string.Format(inv, "  targets met (verifying takes {0:+0;-0}% more time than the faster of the two runs without checks; recording allocates nothing in quiet frames)", slower * 100)
             : "  targets NOT met");
         return ok ? 0 : 1;
     }
@@ -107,13 +110,13 @@ internal static class ReplayBenchHarness
         return new Played(played * (double)FrameTime, seconds, quiet, quietAllocating, quietBytes, recording);
     }
 
-    private static (double Seconds, ReplayVerdict Verdict) Verify(RunRecording recording)
+    private static (double Seconds, ReplayVerdict Verdict) Verify(RunRecording recording, bool compare)
     {
         ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var wall = Stopwatch.StartNew();
-        var verdict = ReplayVerifier.Run(h.Runtime, recording, RunReplays.Instance, h.Clock);
+        var verdict = ReplayVerifier.Run(h.Runtime, recording, RunReplays.Instance, h.Clock, compare);
         return (wall.Elapsed.TotalSeconds, verdict);
     }
 }

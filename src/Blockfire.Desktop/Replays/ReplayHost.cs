@@ -76,8 +76,10 @@ internal sealed class ReplayHost
     {
         if (_library.BestRunRequested)
         {
+            // A run being watched may show the menu's button being clicked: that click was the
+            // recorded player's, not this one's.
             _library.BestRunRequested = false;
-            WatchBest();
+            if (_player == null) WatchBest();
         }
         if (_player == null) return measured;
         if (_player.Finished) Stop(_player.Damage != null ? $"its frames are damaged: {_player.Damage}" : "it is over");

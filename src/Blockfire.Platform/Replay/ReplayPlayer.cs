@@ -44,6 +44,9 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
 
     public RunRecording Recording => _recording;
 
+    /// <summary>False plays the frames without taking digests (what a check costs is measured against it).</summary>
+    public bool CompareDigests { get; set; } = true;
+
     /// <summary>Frames played so far.</summary>
     public int Frame => _frame;
 
@@ -191,7 +194,7 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
         if (score > Score) Score = score;
         var checks = _recording.Checkpoints;
         while (_checkpoint < checks.Count && checks[_checkpoint].Frame < _frame) _checkpoint++;
-        if (_checkpoint < checks.Count && checks[_checkpoint].Frame == _frame)
+        if (CompareDigests && _checkpoint < checks.Count && checks[_checkpoint].Frame == _frame)
         {
             var got = default(StateDigest);
             got.Clear();

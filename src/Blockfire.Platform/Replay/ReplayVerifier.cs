@@ -13,10 +13,10 @@ public static class ReplayVerifier
     /// Runs <paramref name="recording"/> on <paramref name="runtime"/> (a headless one, with the game's
     /// screens registered) from its start to its last frame, or to the first difference.
     /// </summary>
-    public static ReplayVerdict Run(Runtime runtime, RunRecording recording, IRunReplayRules rules, VirtualClock? clock = null)
+    public static ReplayVerdict Run(Runtime runtime, RunRecording recording, IRunReplayRules rules, VirtualClock? clock = null, bool compareDigests = true)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        using var player = new ReplayPlayer(runtime, recording, rules);
+        using var player = new ReplayPlayer(runtime, recording, rules) { CompareDigests = compareDigests };
         var before = runtime.InputSource;
         player.Begin();
         try
