@@ -11,13 +11,17 @@ namespace Blockfire.Bench;
 /// <c>replay [minutes]</c>: the cost of replays. The autopilot plays at the busiest level (power 50,
 /// attack speed 102, the three-gun ship) at 60 frames a second, up to the given game minutes
 /// (default 3) or the end of its run: without a recorder, with one, the recording replayed without
-/// its digests, and verified. It reports the speed of each (fastest of three), the allocations of quiet frames (no
-/// score, no line or pick-up launched) with and without the recorder, and the size of the file.
+/// its digests, and verified, each the fastest of five. It reports their speeds, the allocations of
+/// quiet frames (no score, no line or pick-up launched) with and without the recorder, and the size
+/// of the file, also for up to ten minutes at the first level at 144 frames a second with frame
+/// times that never repeat.
 /// </summary>
 internal static class ReplayBenchHarness
 {
     private const string BusyShip = "ship5";
     private const float FrameTime = 1f / 60f;
+    // The runs are short and the machine may be busy: the fastest of several is the least disturbed.
+    private const int Rounds = 5;
 
     public static int Run(string[] args)
     {
@@ -30,7 +34,7 @@ internal static class ReplayBenchHarness
         Played? plain = null, recorded = null;
         double verifySeconds = double.MaxValue, uncheckedSeconds = double.MaxValue;
         ReplayVerdict? verdict = null;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < Rounds; i++)
         {
             var p = Play(minutes, record: false);
             if (plain == null || p.WallSeconds < plain.WallSeconds) plain = p;
@@ -53,11 +57,15 @@ internal static class ReplayBenchHarness
         int bytes = ReplayFile.Encode(run).Length;
         Console.WriteLine(string.Format(inv, "  file {0:F1} KB ({1:F1} KB of frame records) for {2:F0} s: {3:F0} KB for ten minutes at this rate", bytes / 1024.0, run.FrameBytes / 1024.0, game, bytes / 1024.0 * 600.0 / game));
 
+        var (sizeSeconds, sizeBytes) = TenMinutesAt144();
+        Console.WriteLine(string.Format(inv, "  at the first level, 144 frames/s with a new frame time every frame: {0:F1} KB for {1:F0} s ({2:F0} KB for ten minutes)",
+            sizeBytes / 1024.0, sizeSeconds, sizeBytes / 1024.0 * 600.0 / sizeSeconds));
+
         // The same frames: played by the pilot without a recorder, and replayed without the digests.
         double slower = verifySeconds / Math.Min(plain.WallSeconds, uncheckedSeconds) - 1.0;
         bool ok = verdict.Ok && slower <= 0.10 && recorded.QuietAllocating <= plain.QuietAllocating && recorded.QuietBytes <= plain.QuietBytes;
         Console.WriteLine(ok
-            ? string.Format(inv, "  targets met (verifying takes {0:+0;-0}% more time than the faster of the two runs without checks; recording allocates nothing in quiet frames)", slower * 100)
+            ? string.Format(inv, "  targets met (verifying: {0:+0;-0}% of the time of the faster run without checks; recording allocates nothing in quiet frames)", slower * 100)
             : "  targets NOT met");
         return ok ? 0 : 1;
     }
@@ -108,6 +116,31 @@ internal static class ReplayBenchHarness
         double seconds = wall.Elapsed.TotalSeconds;
         recording ??= recorder?.Finish();
         return new Played(played * (double)FrameTime, seconds, quiet, quietAllocating, quietBytes, recording);
+    }
+
+    // The largest file a run makes: a fast display whose frame times never repeat, the pilot
+    // steering all the while, up to ten minutes (or the end of the pilot's run).
+    private static (double Seconds, int Bytes) TenMinutesAt144()
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch(seed: 4);
+        GameScreens.Register(h.Runtime);
+        var pilot = new Autopilot((IInputSource)h) { RunSeconds = 600f, BuyUpgrades = false };
+        RunRecording? recording = null;
+        using var recorder = new ReplayRecorder(h.Runtime, pilot, RunReplays.Instance);
+        recorder.Finished += r => recording = r;
+        h.Runtime.InputSource = recorder;
+        h.Load(GameScreens.StartUp);
+        var jitter = new Random(9);
+        double seconds = 0;
+        while (seconds < 600.0 && pilot.RunsLost == 0)
+        {
+            h.FrameTime = (float)((1.0 / 144.0) * (0.9 + (0.2 * jitter.NextDouble())));
+            seconds += h.FrameTime;
+            h.Step();
+        }
+        recording ??= recorder.Finish();
+        return (recording!.Seconds, ReplayFile.Encode(recording).Length);
     }
 
     private static (double Seconds, ReplayVerdict Verdict) Verify(RunRecording recording, bool compare)
