@@ -239,6 +239,8 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     private void RefitSurfaceToWindow()
     {
+        // A replay keeps the picture it was recorded with.
+        if (_replays?.Playing == true) return;
         int w = Window.Width, h = Window.Height;
         if (w <= 0 || h <= 0 || (w == _fittedWindowWidth && h == _fittedWindowHeight)) return;
         _fittedWindowWidth = w;

@@ -39,6 +39,36 @@ public sealed class ReplayTests : IDisposable
         return _recorded;
     }
 
+    [Fact]
+    public void A_run_whose_window_changes_shape_between_frames_replays_with_it()
+    {
+        _h = GameLaunch.Start(mode: GameMode.ThreeDimensional);
+        var pilot = new Autopilot((IInputSource)_h) { RunSeconds = RunSeconds };
+        using var recorder = new ReplayRecorder(_h.Runtime, pilot, RunReplays.Instance);
+        recorder.Finished += _recorded.Add;
+        _h.Runtime.InputSource = recorder;
+        _h.Load(GameScreens.StartUp);
+        _h.FrameTime = 1f / 60f;
+        var display = _h.Runtime.Display;
+        for (int frame = 0; frame < 60 * 40 && _recorded.Count == 0; frame++)
+        {
+            // As the window does when it is dragged to another shape: between two frames.
+            if (frame == 200 || frame == 500)
+            {
+                display.WindowAspect = frame == 200 ? 0.75f : 0.46f;
+                display.Height = (int)MathF.Floor(720f / display.WindowAspect);
+            }
+            _h.Step();
+        }
+        var run = Assert.Single(_recorded);
+        _h.Dispose();
+        _h = null;
+
+        var verdict = Verify(run);
+        Assert.True(verdict.Ok, Describe(verdict));
+        Assert.Equal(run.FrameCount, verdict.Frames);
+    }
+
     private static ReplayVerdict Verify(RunRecording recording, ISettingsStore? store = null)
     {
         using var h = GameLaunch.Start(store);

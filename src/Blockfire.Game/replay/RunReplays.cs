@@ -15,7 +15,8 @@ namespace Blockfire.Game;
 /// launch, and the reload after every run); besides the saved progress it carries the class-wide
 /// values that outlive that reload, and a replay puts them back on a fresh launch with an in-memory
 /// copy of the progress and analytics going nowhere. The digest is the run score, the ship's
-/// position and the live boxes with their numbers.
+/// position and the live boxes with their numbers; its hash also takes the random source's state
+/// and the drawing camera's place.
 /// </summary>
 public sealed class RunReplays : IRunReplayRules
 {
@@ -186,6 +187,8 @@ public sealed class RunReplays : IRunReplayRules
             digest.Position = ship.Transform.Position;
             digest.Mix(digest.Position);
         }
+        // The camera that draws decides what is in sight, and it follows the picture's shape.
+        if (runtime.Cameras.Main is { } camera) digest.Mix(camera.Transform.Position);
         for (int i = 0; i < _boxes.Length; i++)
         {
             var box = _boxes[i];

@@ -7,8 +7,8 @@ namespace Blockfire.Platform.Replay;
 
 /// <summary>
 /// The recorded frames as bytes: one record per frame holding only what changed since the frame
-/// before (frame time, touches, pointer, stick, focus, buttons a key clicked, a list a key closed), and a record for
-/// the display at each screen load. A frame in which nothing changed costs two bytes.
+/// before (frame time, touches, pointer, stick, focus, buttons a key clicked, a list a key closed, the
+/// picture's size), and a record for the display at each screen load. A frame in which nothing changed costs two bytes.
 /// </summary>
 internal static class FrameCodec
 {
@@ -24,9 +24,11 @@ internal static class FrameCodec
     public const ushort Clicks = 1 << 9;
     /// <summary>A key closed the open dropdown list during the poll.</summary>
     public const ushort CloseList = 1 << 10;
+    /// <summary>The picture changed its size or shape between frames (the window was resized).</summary>
+    public const ushort Display = 1 << 11;
     /// <summary>Not a frame: the display a screen was built for.</summary>
     public const ushort Load = 1 << 15;
-    public const ushort Known = FrameTime | TouchShape | TouchPositions | TouchDeltas | PointerFlags | PointerPosition | StickH | StickV | Focus | Clicks | CloseList;
+    public const ushort Known = FrameTime | TouchShape | TouchPositions | TouchDeltas | PointerFlags | PointerPosition | StickH | StickV | Focus | Clicks | CloseList | Display;
 
     public const int MaxTouches = 4;
     public const int MaxClicks = 16;
@@ -42,6 +44,8 @@ internal sealed class InputSnapshot
     public float StickH, StickV;
     public bool HasFocus = true;
     public float FrameTime = float.NaN;
+    public int Width, Height;
+    public float Aspect;
 
     public void Take(InputState s)
     {
@@ -55,6 +59,15 @@ internal sealed class InputSnapshot
         StickV = s.StickVertical;
         HasFocus = s.HasFocus;
     }
+
+    public void TakeDisplay(DisplayState d)
+    {
+        Width = d.Width;
+        Height = d.Height;
+        Aspect = d.WindowAspect;
+    }
+
+    public bool SameDisplay(InputSnapshot other) => Width == other.Width && Height == other.Height && Same(Aspect, other.Aspect);
 
     public void ApplyTo(InputState s, Runtime runtime)
     {

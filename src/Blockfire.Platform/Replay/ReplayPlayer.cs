@@ -136,6 +136,14 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
         if ((mask & FrameCodec.StickH) != 0) s.StickH = r.Float();
         if ((mask & FrameCodec.StickV) != 0) s.StickV = r.Float();
         if ((mask & FrameCodec.Focus) != 0) s.HasFocus = r.Byte() != 0;
+        if ((mask & FrameCodec.Display) != 0)
+        {
+            int width = r.Int(), height = r.Int();
+            float aspect = r.Float();
+            if (width < 1 || height < 1 || !(aspect > 0f) || !float.IsFinite(aspect)) throw new InvalidDataException($"frame {_frame} has a picture of {width}x{height}");
+            var d = _runtime.Display;
+            (d.Width, d.Height, d.WindowAspect) = (width, height, aspect);
+        }
         // As the keys did it: the open list closes before any button is clicked.
         if ((mask & FrameCodec.CloseList) != 0) _runtime.Ui.OpenDropdown?.Hide();
         if ((mask & FrameCodec.Clicks) != 0)

@@ -85,6 +85,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         var now = _now;
         var last = _last;
         now.Take(state);
+        now.TakeDisplay(_runtime.Display);
         ushort mask = 0;
         if (!InputSnapshot.Same(frameTime, last.FrameTime)) mask |= FrameCodec.FrameTime;
         bool shape = now.TouchCount != last.TouchCount, positions = false, deltas = false;
@@ -107,6 +108,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         if (now.HasFocus != last.HasFocus) mask |= FrameCodec.Focus;
         if (_clicks.Count > 0) mask |= FrameCodec.Clicks;
         if (listClosed) mask |= FrameCodec.CloseList;
+        if (!now.SameDisplay(last)) mask |= FrameCodec.Display;
 
         var w = _bytes;
         w.UShort(mask);
@@ -129,6 +131,12 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         if ((mask & FrameCodec.StickH) != 0) w.Float(now.StickH);
         if ((mask & FrameCodec.StickV) != 0) w.Float(now.StickV);
         if ((mask & FrameCodec.Focus) != 0) w.Byte(now.HasFocus ? (byte)1 : (byte)0);
+        if ((mask & FrameCodec.Display) != 0)
+        {
+            w.Int(now.Width);
+            w.Int(now.Height);
+            w.Float(now.Aspect);
+        }
         if ((mask & FrameCodec.Clicks) != 0)
         {
             w.Byte((byte)_clicks.Count);
@@ -143,6 +151,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         _last.StickV = now.StickV;
         _last.HasFocus = now.HasFocus;
         _last.FrameTime = frameTime;
+        _last.TakeDisplay(_runtime.Display);
         _frames++;
         _seconds += frameTime;
     }
@@ -208,6 +217,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             // The display as the start screen was built for it (the window fixes it as the build begins).
             _start.TakeDisplay(_runtime.Display);
+            _last.TakeDisplay(_runtime.Display);
             _startLoad = false;
             return;
         }
@@ -219,6 +229,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         // The draws the build made: a replay's build differs where objects outlived the reload here
         // and are made anew there (their waking may draw), so the player takes the count from here.
         _bytes.ULong(GameRandom.State);
+        _last.TakeDisplay(d);
     }
 
     /// <summary>Ends the recording under way (a quit, a crash, another start); it is handed on if it holds a run.</summary>
