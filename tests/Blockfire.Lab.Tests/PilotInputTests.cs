@@ -18,9 +18,9 @@ public sealed class PilotInputTests
     [InlineData(PilotKind.Idle, 6)]
     public void A_pilots_run_is_its_input_and_nothing_else(PilotKind pilot, int level)
     {
-        var spec = new RunSpec(0, pilot, level, level, "ship1", GameMode.ThreeDimensional, 77, 12f);
+        var plan = new RunPlan(0, pilot, level, level, "ship1", GameMode.ThreeDimensional, 77, 12f);
         var recorder = default(Recorder);
-        var flown = LabRun.Play(spec, (_, p) => recorder = new Recorder(p));
+        var flown = LabRun.Play(plan, (_, p) => recorder = new Recorder(p));
         Assert.NotNull(recorder);
         // The pilot did play: it pressed Play and made the first touch.
         Assert.True(flown.RunSeconds > 1f);
@@ -28,11 +28,11 @@ public sealed class PilotInputTests
 
         var store = new MemorySettingsStore();
         store.SetInt("PowerUpgrade", level);
-        store.SetInt("SpeedUpgrade", spec.SpeedValue);
+        store.SetInt("SpeedUpgrade", plan.SpeedValue);
         store.SetFloat("PTS", 0f);
         store.SetInt("ship1", 1);
         store.SetString("LastPlayedShip", "ship1");
-        var played = LabRun.Play(spec, store, new Playback(recorder.Frames));
+        var played = LabRun.Play(plan, store, new Playback(recorder.Frames));
 
         Assert.Equal(flown.Score, played.Score);
         Assert.Equal(flown.End, played.End);
@@ -43,10 +43,10 @@ public sealed class PilotInputTests
     [Fact]
     public void Steering_pilots_move_the_stick_and_the_idle_one_never_does_after_the_first_touch()
     {
-        var spec = new RunSpec(0, PilotKind.Idle, 1, 1, "ship1", GameMode.ThreeDimensional, 5, 10f);
+        var plan = new RunPlan(0, PilotKind.Idle, 1, 1, "ship1", GameMode.ThreeDimensional, 5, 10f);
         Recorder? idle = null, novice = null;
-        LabRun.Play(spec, (_, p) => idle = new Recorder(p));
-        LabRun.Play(spec with { Pilot = PilotKind.Novice }, (_, p) => novice = new Recorder(p));
+        LabRun.Play(plan, (_, p) => idle = new Recorder(p));
+        LabRun.Play(plan with { Pilot = PilotKind.Novice }, (_, p) => novice = new Recorder(p));
 
         int lastTouch = idle!.Frames.FindLastIndex(f => f.Touches.Length > 0 || f.Held);
         Assert.All(idle.Frames.Skip(lastTouch + 1), f => Assert.Equal(0f, f.Stick));

@@ -90,7 +90,7 @@ public sealed class SweepTests
         foreach (string row in Rows.Skip(1))
         {
             var inLab = RunResult.ParseCsv(row);
-            var alone = LabRun.Play(inLab.Spec);
+            var alone = LabRun.Play(inLab.Plan);
             Assert.Equal(inLab.Score, alone.Score);
             Assert.Equal(inLab.End, alone.End);
             Assert.Equal(inLab.RunSeconds, alone.RunSeconds, 0.002f);
@@ -113,10 +113,10 @@ public sealed class SweepReplayTests
     {
         Assert.True(_sweep.Code == 0, _sweep.Output);
         string csv = Path.Combine(_sweep.Dir, "runs.csv");
-        var row = Outputs.ReadRuns(csv).First(r => RunSpec.PilotName(r.Spec.Pilot) == pilot);
-        string file = Path.Combine(_sweep.Dir, $"run-{row.Spec.Id}.replay");
+        var row = Outputs.ReadRuns(csv).First(r => RunPlan.PilotName(r.Plan.Pilot) == pilot);
+        string file = Path.Combine(_sweep.Dir, $"run-{row.Plan.Id}.replay");
 
-        var (code, output) = LabProcess.Run("replay", csv, row.Spec.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", file);
+        var (code, output) = LabProcess.Run("replay", csv, row.Plan.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", file);
 
         Assert.True(code == 0, output);
         Assert.Contains("the same run", output);

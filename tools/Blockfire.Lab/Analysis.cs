@@ -64,11 +64,11 @@ public sealed class Analysis
         Results = results;
         Prices = prices;
         Cells = [.. results
-            .GroupBy(r => (r.Spec.Pilot, r.Spec.View, r.Spec.Ship, r.Spec.Power, r.Spec.Speed))
+            .GroupBy(r => (r.Plan.Pilot, r.Plan.View, r.Plan.Ship, r.Plan.Power, r.Plan.Speed))
             .OrderBy(g => g.Key.View).ThenBy(g => g.Key.Ship, StringComparer.Ordinal).ThenBy(g => g.Key.Power).ThenBy(g => g.Key.Speed).ThenBy(g => g.Key.Pilot)
-            .Select(g => new Cell(g.Key.Pilot, g.Key.View, g.Key.Ship, g.Key.Power, g.Key.Speed, [.. g.OrderBy(r => r.Spec.Id)]))];
-        Pilots = [.. results.Select(r => r.Spec.Pilot).Distinct().Order()];
-        var first = results.OrderBy(r => r.Spec.Id).FirstOrDefault()?.Spec;
+            .Select(g => new Cell(g.Key.Pilot, g.Key.View, g.Key.Ship, g.Key.Power, g.Key.Speed, [.. g.OrderBy(r => r.Plan.Id)]))];
+        Pilots = [.. results.Select(r => r.Plan.Pilot).Distinct().Order()];
+        var first = results.OrderBy(r => r.Plan.Id).FirstOrDefault()?.Plan;
         MainView = first?.View ?? GameMode.ThreeDimensional;
         MainShip = first?.Ship ?? "ship1";
     }
@@ -87,10 +87,10 @@ public sealed class Analysis
     public IReadOnlyList<Cell> Line(PilotKind pilot, GameMode view, string ship) =>
         [.. Cells.Where(c => c.Pilot == pilot && c.View == view && c.Ship == ship && c.Power == c.Speed).OrderBy(c => c.Power)];
 
-    public IReadOnlyList<GameMode> Views => [.. Results.Select(r => r.Spec.View).Distinct().Order()];
+    public IReadOnlyList<GameMode> Views => [.. Results.Select(r => r.Plan.View).Distinct().Order()];
 
     /// <summary>The ships played, in the hangar's order.</summary>
-    public IReadOnlyList<string> Ships => [.. ShipsTable.Ships.Select(s => s.ObjectName).Where(n => Results.Any(r => r.Spec.Ship == n))];
+    public IReadOnlyList<string> Ships => [.. ShipsTable.Ships.Select(s => s.ObjectName).Where(n => Results.Any(r => r.Plan.Ship == n))];
 
     /// <summary>
     /// A pilot's mean score a run and points a minute at every level 1..50, from the measured levels:

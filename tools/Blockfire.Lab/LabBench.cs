@@ -18,9 +18,9 @@ public static class LabBench
         Directory.CreateDirectory(dir);
         int[] levels = [1, 5, 10, 20];
         var pilots = new[] { PilotKind.Autopilot, PilotKind.Novice, PilotKind.Idle };
-        List<RunSpec> Specs(int workers) =>
+        List<RunPlan> Plans(int workers) =>
             [.. Enumerable.Range(0, workers * RunsPerWorker).Select(i =>
-                new RunSpec(i, pilots[i % pilots.Length], levels[i / pilots.Length % levels.Length], levels[i / pilots.Length % levels.Length], "ship1",
+                new RunPlan(i, pilots[i % pilots.Length], levels[i / pilots.Length % levels.Length], levels[i / pilots.Length % levels.Length], "ship1",
                     Blockfire.Game.GameMode.ThreeDimensional, o.Seed + i, BenchCap, o.Fps))];
 
         Console.WriteLine(string.Format(inv, "Lab throughput, {0} runs a worker (levels 1, 5, 10, 20; three pilots; cap {1:F0} s), {2} cores:", RunsPerWorker, BenchCap, Environment.ProcessorCount));
@@ -30,7 +30,7 @@ public static class LabBench
         double single = 0;
         foreach (int jobs in counts)
         {
-            var m = Measure(Specs(jobs), jobs, dir);
+            var m = Measure(Plans(jobs), jobs, dir);
             if (jobs == 1) single = m.Rate;
             Console.WriteLine(string.Format(inv, "  {0,3} worker{1}: {2,8:F0} game s per wall s ({3} runs in {4:F1} s), {5:F1} x one worker",
                 jobs, jobs == 1 ? " " : "s", m.Rate, m.Runs, m.Wall, m.Rate / Math.Max(1e-9, single)));
@@ -41,9 +41,9 @@ public static class LabBench
         return 0;
     }
 
-    private static (double Rate, int Runs, double Wall) Measure(List<RunSpec> specs, int jobs, string dir)
+    private static (double Rate, int Runs, double Wall) Measure(List<RunPlan> plans, int jobs, string dir)
     {
-        var (results, failures, wall) = Sweep.Play(specs, jobs, dir, CancellationToken.None, showProgress: false);
+        var (results, failures, wall) = Sweep.Play(plans, jobs, dir, CancellationToken.None, showProgress: false);
         if (failures.Count > 0) Console.Error.WriteLine($"  {failures.Count} runs failed: {failures[0]}");
         return (results.Sum(r => (double)r.SimSeconds) / wall, results.Count, wall);
     }

@@ -65,8 +65,8 @@ public sealed class LabOptions
                     case "--levels": options.Levels = ParseLevels(Next()); levels = true; break;
                     case "--speed-levels": options.SpeedLevels = ParseLevels(Next()); break;
                     case "--ships": options.Ships = ParseShips(Next()); ships = true; break;
-                    case "--views": options.Views = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(RunSpec.ParseView).Distinct()]; views = true; break;
-                    case "--pilots": options.Pilots = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(RunSpec.ParsePilot).Distinct()]; break;
+                    case "--views": options.Views = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(RunPlan.ParseView).Distinct()]; views = true; break;
+                    case "--pilots": options.Pilots = [.. Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(RunPlan.ParsePilot).Distinct()]; break;
                     case "--runs": options.Runs = Positive(a, Next()); runs = true; break;
                     case "--cap":
                         options.Cap = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -106,9 +106,9 @@ public sealed class LabOptions
     }
 
     /// <summary>Every run of the sweep, in a fixed order, each with its own seed.</summary>
-    public List<RunSpec> Grid()
+    public List<RunPlan> Grid()
     {
-        var specs = new List<RunSpec>();
+        var plans = new List<RunPlan>();
         int id = 0;
         foreach (var view in Views)
         foreach (var ship in Ships)
@@ -118,12 +118,12 @@ public sealed class LabOptions
         {
             for (int r = 0; r < Runs; r++)
             {
-                specs.Add(new RunSpec(id, pilot, power, speed, ship, view, unchecked(Seed + id), Cap, Fps));
+                plans.Add(new RunPlan(id, pilot, power, speed, ship, view, unchecked(Seed + id), Cap, Fps));
                 id++;
             }
         }
 
-        return specs;
+        return plans;
     }
 
     private static int Positive(string option, string value)

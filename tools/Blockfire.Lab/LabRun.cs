@@ -24,35 +24,35 @@ public static class LabRun
     /// Plays one run. <paramref name="wrap"/> may put something between the pilot and the game once
     /// the runtime is up (a recorder, say); <paramref name="beforeClose"/> sees the runtime at the end.
     /// </summary>
-    public static RunResult Play(RunSpec spec, Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
+    public static RunResult Play(RunPlan plan, Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
     {
         var store = new MemorySettingsStore();
-        store.SetInt(SavedProgress.PowerUpgrade, spec.Power);
-        store.SetInt(SavedProgress.SpeedUpgrade, spec.SpeedValue);
+        store.SetInt(SavedProgress.PowerUpgrade, plan.Power);
+        store.SetInt(SavedProgress.SpeedUpgrade, plan.SpeedValue);
         store.SetFloat(SavedProgress.PTS, 0f);
-        store.SetInt(spec.Ship, 1);
-        store.SetString(SavedProgress.LastPlayedShip, spec.Ship);
+        store.SetInt(plan.Ship, 1);
+        store.SetString(SavedProgress.LastPlayedShip, plan.Ship);
 
-        return Play(spec, store, Pilots.Create(spec.Pilot, spec.Seed), wrap, beforeClose);
+        return Play(plan, store, Pilots.Create(plan.Pilot, plan.Seed), wrap, beforeClose);
     }
 
     /// <summary>A run on a given save with a given input (a pilot, or a recording played back).</summary>
-    public static RunResult Play(RunSpec spec, ISettingsStore store, IInputSource input,
+    public static RunResult Play(RunPlan plan, ISettingsStore store, IInputSource input,
         Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
     {
         ClassWide.Include(typeof(Statics).Assembly);
-        using var h = HeadlessRuntime.Launch(store, seed: spec.Seed);
-        Statics.TestGameMode = spec.View;
+        using var h = HeadlessRuntime.Launch(store, seed: plan.Seed);
+        Statics.TestGameMode = plan.View;
         GameScreens.Register(h.Runtime);
-        h.FrameTime = 1f / spec.Fps;
+        h.FrameTime = 1f / plan.Fps;
         h.Runtime.InputSource = wrap != null ? wrap(h.Runtime, input) : input;
         h.Load(GameScreens.StartUp);
-        var result = Fly(h, spec, input as NovicePilot);
+        var result = Fly(h, plan, input as NovicePilot);
         beforeClose?.Invoke(h.Runtime);
         return result;
     }
 
-    private static RunResult Fly(HeadlessRuntime h, RunSpec spec, NovicePilot? novice)
+    private static RunResult Fly(HeadlessRuntime h, RunPlan plan, NovicePilot? novice)
     {
         double sim = 0.0;
         void Step()
@@ -64,7 +64,7 @@ public static class LabRun
         // The menus: Play, then the first touch.
         SelectSpaceship? hangar = null;
         SwipeControlls? steering = null;
-        int menuFrames = (int)(MenuBudgetSeconds * spec.Fps);
+        int menuFrames = (int)(MenuBudgetSeconds * plan.Fps);
         for (int i = 0; i < menuFrames; i++)
         {
             Step();
@@ -74,7 +74,7 @@ public static class LabRun
         }
 
         var (reaction, aim) = novice != null ? (novice.ReactionSeconds, novice.AimSpread) : (0f, 0f);
-        if (steering == null) return new RunResult(spec, 0, 0f, 0, 0, 0, RunEnd.NoStart, (float)sim, reaction, aim);
+        if (steering == null) return new RunResult(plan, 0, 0f, 0, 0, 0, RunEnd.NoStart, (float)sim, reaction, aim);
 
         var ship = steering.GameObject;
         var blast = ship.GetComponent<ShipBlast>()!;
@@ -94,7 +94,7 @@ public static class LabRun
                 break;
             }
 
-            if (run >= spec.CapSeconds) break;
+            if (run >= plan.CapSeconds) break;
         }
 
         if (end == RunEnd.TimeCap)
@@ -104,7 +104,7 @@ public static class LabRun
         else
         {
             // Bullets in flight still score until the lose flow banks the run.
-            int bankFrames = (int)(BankBudgetSeconds * spec.Fps);
+            int bankFrames = (int)(BankBudgetSeconds * plan.Fps);
             for (int i = 0; i < bankFrames && !Statics.Reload; i++)
             {
                 Step();
@@ -112,10 +112,10 @@ public static class LabRun
             }
 
             score = Statics.Reload ? PlayerData.WonRoundScore : ScoreManager.RoundScore;
-            if (!Statics.Reload) DevLog.Write($"lab: run {spec.Id} was not banked within {BankBudgetSeconds} s of the blast");
+            if (!Statics.Reload) DevLog.Write($"lab: run {plan.Id} was not banked within {BankBudgetSeconds} s of the blast");
         }
 
-        return new RunResult(spec, score, (float)run, watch.BoxesBurst, watch.Stars, watch.PickUps, end, (float)sim, reaction, aim);
+        return new RunResult(plan, score, (float)run, watch.BoxesBurst, watch.Stars, watch.PickUps, end, (float)sim, reaction, aim);
     }
 }
 

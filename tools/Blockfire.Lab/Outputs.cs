@@ -21,7 +21,7 @@ public static class Outputs
     {
         var sb = new StringBuilder();
         sb.Append(RunResult.Header).Append('\n');
-        foreach (var r in results.OrderBy(r => r.Spec.Id)) sb.Append(r.ToCsv()).Append('\n');
+        foreach (var r in results.OrderBy(r => r.Plan.Id)) sb.Append(r.ToCsv()).Append('\n');
         File.WriteAllText(path, sb.ToString());
     }
 
@@ -71,11 +71,11 @@ public static class Outputs
             game_s = Math.Round(game, 1),
             game_s_per_wall_s = info.WallSeconds > 0 ? Math.Round(game / info.WallSeconds, 1) : 0,
             fps = info.Fps,
-            main_line = new { view = RunSpec.ViewName(a.MainView), ship = a.MainShip },
+            main_line = new { view = RunPlan.ViewName(a.MainView), ship = a.MainShip },
             cells = a.Cells.Select(c => new
             {
-                pilot = RunSpec.PilotName(c.Pilot),
-                view = RunSpec.ViewName(c.View),
+                pilot = RunPlan.PilotName(c.Pilot),
+                view = RunPlan.ViewName(c.View),
                 ship = c.Ship,
                 power = c.Power,
                 speed = c.Speed,
@@ -86,11 +86,11 @@ public static class Outputs
                 boxes_mean = Math.Round(c.Runs.Average(r => r.BoxesBurst), 1),
                 stars_mean = Math.Round(c.Runs.Average(r => r.Stars), 2),
                 pickups_mean = Math.Round(c.Runs.Average(r => r.PickUps), 2),
-                ends = c.Ends.Where(e => e.Value > 0).ToDictionary(e => RunSpec.EndName(e.Key), e => e.Value),
+                ends = c.Ends.Where(e => e.Value > 0).ToDictionary(e => RunPlan.EndName(e.Key), e => e.Value),
                 survived_cap = Math.Round(c.Survived, 3),
             }),
             prices = new { next_power = a.Prices.Power, next_speed = a.Prices.Speed },
-            economy = a.Pilots.Where(p => a.Line(p).Count > 0).ToDictionary(RunSpec.PilotName, p =>
+            economy = a.Pilots.Where(p => a.Line(p).Count > 0).ToDictionary(RunPlan.PilotName, p =>
             {
                 var (pr, sr, pm, sm) = a.Economy(p);
                 return new
@@ -110,7 +110,7 @@ public static class Outputs
     {
         var sb = new StringBuilder();
         double game = a.Results.Sum(r => (double)r.SimSeconds);
-        float cap = a.Results.Count > 0 ? a.Results.Max(r => r.Spec.CapSeconds) : 0f;
+        float cap = a.Results.Count > 0 ? a.Results.Max(r => r.Plan.CapSeconds) : 0f;
         sb.Append("# Balance lab report\n\n");
         sb.Append(string.Format(Inv,
             "{0} runs{1} on {2} workers in {3:F1} s of wall time ({4:F0} game seconds, {5:F0} game seconds per wall second); " +
@@ -118,7 +118,7 @@ public static class Outputs
             "Pilots: {10}. Every row of `runs.csv` carries its seed: `dotnet run -c Release --project tools/Blockfire.Lab -- replay runs.csv ID` plays it again.\n\n",
             a.Results.Count, info.Cancelled ? $" (stopped early: {info.Planned - a.Results.Count} of {info.Planned} not played)" : info.Failed > 0 ? $" ({info.Failed} failed)" : "",
             info.Jobs, info.WallSeconds, game, info.WallSeconds > 0 ? game / info.WallSeconds : 0, cap, info.Fps,
-            a.MainShip, RunSpec.ViewName(a.MainView), string.Join(", ", a.Pilots.Select(RunSpec.PilotName))));
+            a.MainShip, RunPlan.ViewName(a.MainView), string.Join(", ", a.Pilots.Select(RunPlan.PilotName))));
         sb.Append("The novice sees what the autopilot sees but acts a reaction time late (0.18–0.53 s, drawn per run), aims with an error ")
           .Append("(spread 0.05–0.35 of a lane, drawn per run) and does not go for pick-ups; the idle pilot makes the first touch and then nothing. ")
           .Append("A capped run counts the score it had at the cap, so pilots that survive are under-counted, not over-counted.\n\n");
@@ -162,12 +162,12 @@ public static class Outputs
 
     private static string ScoreLine(Analysis a) =>
         "Median points a run (band: quartiles) for each pilot by level. " +
-        string.Join("; ", a.Pilots.Where(p => a.Line(p).Count > 0).Select(p => $"{RunSpec.PilotName(p)}: {At(a, p, c => Num(c.Score.Median))}")) +
+        string.Join("; ", a.Pilots.Where(p => a.Line(p).Count > 0).Select(p => $"{RunPlan.PilotName(p)}: {At(a, p, c => Num(c.Score.Median))}")) +
         ". Box numbers and damage both grow with the upgrades, so the score a run grows with the level whoever flies.";
 
     private static string LengthLine(Analysis a) =>
         "Median seconds from the first touch to the end (band: quartiles; dashed: the cap). " +
-        string.Join("; ", a.Pilots.Where(p => a.Line(p).Count > 0).Select(p => $"{RunSpec.PilotName(p)}: {At(a, p, c => c.Length.Median.ToString("F0", Inv) + " s")}")) + ".";
+        string.Join("; ", a.Pilots.Where(p => a.Line(p).Count > 0).Select(p => $"{RunPlan.PilotName(p)}: {At(a, p, c => c.Length.Median.ToString("F0", Inv) + " s")}")) + ".";
 
     private static string SurvivalLine(Analysis a)
     {
@@ -213,7 +213,7 @@ public static class Outputs
             var (pr, _, pm, _) = a.Economy(p);
             if (pr.Length == 0) continue;
             var v = minutes ? pm : pr;
-            parts.Add(string.Format(Inv, "{0}: {1:G3} at level 1, {2:G3} at level 25, {3:G3} at level 49", RunSpec.PilotName(p), v[0], v[24], v[^1]));
+            parts.Add(string.Format(Inv, "{0}: {1:G3} at level 1, {2:G3} at level 25, {3:G3} at level 49", RunPlan.PilotName(p), v[0], v[24], v[^1]));
         }
 
         return (minutes ? "Minutes of runs (menus not counted)" : "Runs") +
@@ -229,7 +229,7 @@ public static class Outputs
         {
             var reach = a.Climb(p);
             if (reach.Length == 0) continue;
-            parts.Add($"{RunSpec.PilotName(p)}: level 10 after {Time(reach[9])}, 25 after {Time(reach[24])}, 50 after {Time(reach[^1])}");
+            parts.Add($"{RunPlan.PilotName(p)}: level 10 after {Time(reach[9])}, 25 after {Time(reach[24])}, 50 after {Time(reach[^1])}");
         }
 
         return "Minutes of runs (menus not counted) a pilot needs from a fresh save until it holds both upgrades at each level, buying " +
@@ -243,7 +243,7 @@ public static class Outputs
         if (cells.Count == 0) return "";
         var best = cells.MaxBy(c => c.Score.Median)!;
         var worst = cells.MinBy(c => c.Score.Median)!;
-        return $"The {RunSpec.PilotName(pilot)}'s median score a run at every pair of power and attack-speed level played (colour: log10 of the points; blank: not played). " +
+        return $"The {RunPlan.PilotName(pilot)}'s median score a run at every pair of power and attack-speed level played (colour: log10 of the points; blank: not played). " +
             $"Highest {Num(best.Score.Median)} at power {best.Power}, attack speed {best.Speed}; lowest {Num(worst.Score.Median)} at power {worst.Power}, attack speed {worst.Speed}.";
     }
 
@@ -252,7 +252,7 @@ public static class Outputs
         var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots.FirstOrDefault();
         var parts = a.Ships.Select(s => (Ship: s, Line: a.Line(pilot, a.MainView, s))).Where(x => x.Line.Count > 0)
             .Select(x => $"{x.Ship} {Num(x.Line[0].Score.Median)} at level {x.Line[0].Power}, {Num(x.Line[^1].Score.Median)} at level {x.Line[^1].Power}");
-        return $"The {RunSpec.PilotName(pilot)}'s median score a run with each ship, by level, in the {RunSpec.ViewName(a.MainView)} view: " + string.Join("; ", parts) + ".";
+        return $"The {RunPlan.PilotName(pilot)}'s median score a run with each ship, by level, in the {RunPlan.ViewName(a.MainView)} view: " + string.Join("; ", parts) + ".";
     }
 
     private static string ViewScoreLine(Analysis a)
@@ -263,7 +263,7 @@ public static class Outputs
             foreach (var view in a.Views)
             {
                 var line = a.Line(pilot, view, a.MainShip);
-                if (line.Count > 0) parts.Add($"{RunSpec.PilotName(pilot)} {RunSpec.ViewName(view)}: {Num(line[0].Score.Median)} at level {line[0].Power}, {Num(line[^1].Score.Median)} at level {line[^1].Power}");
+                if (line.Count > 0) parts.Add($"{RunPlan.PilotName(pilot)} {RunPlan.ViewName(view)}: {Num(line[0].Score.Median)} at level {line[0].Power}, {Num(line[^1].Score.Median)} at level {line[^1].Power}");
             }
         }
 

@@ -28,14 +28,14 @@ public static class Plots
 
     public static Color ColorOf(PilotKind p) => PilotColors[(int)p];
 
-    public static string Name(PilotKind p) => RunSpec.PilotName(p);
+    public static string Name(PilotKind p) => RunPlan.PilotName(p);
 
     public static string? ScoreByLevel(Analysis a, string dir) =>
         ByLevel(a, dir, ScoreFile, c => c.Score, log: true, "Score a run by level (median, band: quartiles)", "points a run", null);
 
     public static string? RunLengthByLevel(Analysis a, string dir)
     {
-        float cap = a.Results.Count > 0 ? a.Results.Max(r => r.Spec.CapSeconds) : 0f;
+        float cap = a.Results.Count > 0 ? a.Results.Max(r => r.Plan.CapSeconds) : 0f;
         return ByLevel(a, dir, LengthFile, c => c.Length, log: false, "Run length by level (median, band: quartiles)", "seconds from the first touch", cap);
     }
 
@@ -127,7 +127,7 @@ public static class Plots
         }
 
         Frame(plt, a, $"Median score a run by ship ({Name(pilot)})", "power level = attack-speed level", "points a run", log: true);
-        plt.XLabel($"power level = attack-speed level   ({RunSpec.ViewName(a.MainView)} view)");
+        plt.XLabel($"power level = attack-speed level   ({RunPlan.ViewName(a.MainView)} view)");
         return Save(plt, dir, ShipsScoreFile);
     }
 
@@ -159,7 +159,7 @@ public static class Plots
         plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, powers.Length).Select(i => (double)i)], [.. powers.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
         plt.Axes.Left.SetTicks([.. Enumerable.Range(0, speeds.Length).Select(i => (double)i)], [.. speeds.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
         plt.Title($"Median score a run over power and attack speed ({Name(pilot)})");
-        plt.XLabel($"power level   ({a.MainShip}, {RunSpec.ViewName(a.MainView)} view)");
+        plt.XLabel($"power level   ({a.MainShip}, {RunPlan.ViewName(a.MainView)} view)");
         plt.YLabel("attack-speed level");
         return Save(plt, dir, GridFile);
     }
@@ -182,7 +182,7 @@ public static class Plots
                 s.LineWidth = 2;
                 s.MarkerSize = 5;
                 if (view != a.MainView) s.LinePattern = LinePattern.Dashed;
-                s.LegendText = $"{Name(pilot)}, {RunSpec.ViewName(view)} view";
+                s.LegendText = $"{Name(pilot)}, {RunPlan.ViewName(view)} view";
             }
         }
 
@@ -327,7 +327,7 @@ public static class Plots
         foreach (var (end, colour) in colours)
         {
             if (end == RunEnd.NoStart && a.Results.All(r => r.End != RunEnd.NoStart)) continue;
-            plt.Legend.ManualItems.Add(new LegendItem { LabelText = RunSpec.EndName(end), FillColor = colour });
+            plt.Legend.ManualItems.Add(new LegendItem { LabelText = RunPlan.EndName(end), FillColor = colour });
         }
 
         plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, levels.Length).Select(i => (double)i)], [.. levels.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
@@ -365,7 +365,7 @@ public static class Plots
             b.ValueLabelStyle.FontSize = 10;
         }
 
-        float cap = a.Results.Max(r => r.Spec.CapSeconds);
+        float cap = a.Results.Max(r => r.Plan.CapSeconds);
         plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, levels.Length).Select(i => (double)i)], [.. levels.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
         plt.Axes.SetLimitsY(0, 1.25);
         Frame(plt, a, $"Runs still flying at the {cap:F0} s cap, first levels", "power level = attack-speed level", "share of runs", log: false, Alignment.UpperRight);
@@ -377,7 +377,7 @@ public static class Plots
     private static void Frame(Plot plt, Analysis a, string title, string x, string y, bool log, Alignment legend = Alignment.UpperLeft)
     {
         plt.Title(title);
-        plt.XLabel($"{x}   ({a.MainShip}, {RunSpec.ViewName(a.MainView)} view)");
+        plt.XLabel($"{x}   ({a.MainShip}, {RunPlan.ViewName(a.MainView)} view)");
         plt.YLabel(y);
         if (log)
         {

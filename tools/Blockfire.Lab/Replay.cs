@@ -23,7 +23,7 @@ public static class Replay
             return 2;
         }
 
-        var row = rows.FirstOrDefault(r => r.Spec.Id == id);
+        var row = rows.FirstOrDefault(r => r.Plan.Id == id);
         if (row == null)
         {
             Console.Error.WriteLine($"{csv} has no run {id}");
@@ -32,7 +32,7 @@ public static class Replay
 
         RunRecording? recording = null;
         ReplayRecorder? recorder = null;
-        var again = LabRun.Play(row.Spec,
+        var again = LabRun.Play(row.Plan,
             (runtime, pilot) =>
             {
                 recorder = new ReplayRecorder(runtime, pilot, RunReplays.Instance);

@@ -16,8 +16,8 @@ public static class Sweep
     public static int Run(LabOptions o)
     {
         Directory.CreateDirectory(o.OutDir);
-        var specs = o.Grid();
-        int jobs = Math.Max(1, Math.Min(o.Jobs, specs.Count));
+        var plans = o.Grid();
+        int jobs = Math.Max(1, Math.Min(o.Jobs, plans.Count));
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -28,10 +28,10 @@ public static class Sweep
         Console.CancelKeyPress += onCancel;
         try
         {
-            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Blockfire lab: {0} runs on {1} workers into {2}", specs.Count, jobs, Path.GetFullPath(o.OutDir)));
-            var (results, failures, wall) = Play(specs, jobs, o.OutDir, cancel.Token, showProgress: true);
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Blockfire lab: {0} runs on {1} workers into {2}", plans.Count, jobs, Path.GetFullPath(o.OutDir)));
+            var (results, failures, wall) = Play(plans, jobs, o.OutDir, cancel.Token, showProgress: true);
             foreach (string f in failures.Take(10)) Console.Error.WriteLine("failed: " + f);
-            var info = new Outputs.SweepInfo(specs.Count, failures.Count, cancel.IsCancellationRequested, jobs, wall, o.Fps);
+            var info = new Outputs.SweepInfo(plans.Count, failures.Count, cancel.IsCancellationRequested, jobs, wall, o.Fps);
             Write(o.OutDir, results, info);
             double game = results.Sum(r => (double)r.SimSeconds);
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -58,9 +58,9 @@ public static class Sweep
 
     /// <summary>Plays the runs on the workers; the results come back in the order they finished.</summary>
     public static (List<RunResult> Results, List<string> Failures, double WallSeconds) Play(
-        IReadOnlyList<RunSpec> specs, int jobs, string dir, CancellationToken cancel, bool showProgress)
+        IReadOnlyList<RunPlan> plans, int jobs, string dir, CancellationToken cancel, bool showProgress)
     {
-        var results = new List<RunResult>(specs.Count);
+        var results = new List<RunResult>(plans.Count);
         var failures = new List<string>();
         var gate = new object();
         string csvPath = Path.Combine(dir, Outputs.RunsFile);
@@ -69,7 +69,7 @@ public static class Sweep
         using var csv = new StreamWriter(csvPath, append: false);
         csv.Write(RunResult.Header + "\n");
         csv.Flush();
-        var pool = new WorkerPool(specs,
+        var pool = new WorkerPool(plans,
             r =>
             {
                 lock (gate)
@@ -100,14 +100,14 @@ public static class Sweep
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn(), new SpinnerColumn())
                 .Start(ctx =>
                 {
-                    var task = ctx.AddTask("runs", maxValue: specs.Count);
+                    var task = ctx.AddTask("runs", maxValue: plans.Count);
                     while (true)
                     {
                         bool finished = !runner.IsAlive;
                         int done = Done();
                         double rate = done / Math.Max(1e-3, wall.Elapsed.TotalSeconds);
                         task.Value = done;
-                        task.Description = string.Format(CultureInfo.InvariantCulture, "{0}/{1} runs, {2:F1} runs/s", done, specs.Count, rate);
+                        task.Description = string.Format(CultureInfo.InvariantCulture, "{0}/{1} runs, {2:F1} runs/s", done, plans.Count, rate);
                         if (finished) break;
                         Thread.Sleep(200);
                     }
@@ -119,7 +119,7 @@ public static class Sweep
         else if (showProgress)
         {
             // Not a terminal: a line every tenth of the way.
-            int next = Math.Max(1, specs.Count / 10);
+            int next = Math.Max(1, plans.Count / 10);
             while (runner.IsAlive)
             {
                 Thread.Sleep(200);
@@ -127,8 +127,8 @@ public static class Sweep
                 if (done < next) continue;
                 double rate = done / Math.Max(1e-3, wall.Elapsed.TotalSeconds);
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}/{1} runs, {2:F1} runs/s, about {3:F0} s left",
-                    done, specs.Count, rate, (specs.Count - done) / Math.Max(1e-3, rate)));
-                next = done + Math.Max(1, specs.Count / 10);
+                    done, plans.Count, rate, (plans.Count - done) / Math.Max(1e-3, rate)));
+                next = done + Math.Max(1, plans.Count / 10);
             }
         }
 

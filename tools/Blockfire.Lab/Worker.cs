@@ -28,7 +28,7 @@ internal static class Worker
             string answer;
             try
             {
-                answer = "R " + LabRun.Play(RunSpec.Parse(line)).ToCsv();
+                answer = "R " + LabRun.Play(RunPlan.Parse(line)).ToCsv();
             }
             catch (Exception ex)
             {

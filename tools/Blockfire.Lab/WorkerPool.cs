@@ -10,23 +10,23 @@ namespace Blockfire.Lab;
 /// </summary>
 internal sealed class WorkerPool
 {
-    private readonly ConcurrentQueue<RunSpec> _queue;
+    private readonly ConcurrentQueue<RunPlan> _queue;
     private readonly Action<RunResult> _done;
     private readonly Action<string> _failed;
     private readonly CancellationToken _cancel;
     private readonly string? _logPath;
     private readonly object _logGate = new();
 
-    public WorkerPool(IEnumerable<RunSpec> specs, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath)
+    public WorkerPool(IEnumerable<RunPlan> plans, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath)
     {
-        _queue = new ConcurrentQueue<RunSpec>(specs);
+        _queue = new ConcurrentQueue<RunPlan>(plans);
         _done = done;
         _failed = failed;
         _cancel = cancel;
         _logPath = logPath;
     }
 
-    /// <summary>Runs every queued spec on <paramref name="jobs"/> workers; returns when all are answered or the sweep is cancelled.</summary>
+    /// <summary>Runs every queued plan on <paramref name="jobs"/> workers; returns when all are answered or the sweep is cancelled.</summary>
     public void Run(int jobs)
     {
         var threads = new List<Thread>();
@@ -87,19 +87,19 @@ internal sealed class WorkerPool
                 if (!_cancel.IsCancellationRequested) _failed($"worker {n} ended before it was ready (see {Sweep.WorkersLog})");
                 return;
             }
-            while (!_cancel.IsCancellationRequested && _queue.TryDequeue(out var spec))
+            while (!_cancel.IsCancellationRequested && _queue.TryDequeue(out var plan))
             {
-                p.StandardInput.WriteLine(spec.ToLine());
+                p.StandardInput.WriteLine(plan.ToLine());
                 p.StandardInput.Flush();
                 string? answer = p.StandardOutput.ReadLine();
                 if (answer == null)
                 {
-                    if (!_cancel.IsCancellationRequested) _failed($"worker {n} ended during run {spec.Id}");
+                    if (!_cancel.IsCancellationRequested) _failed($"worker {n} ended during run {plan.Id}");
                     return;
                 }
 
                 if (answer.StartsWith("R ", StringComparison.Ordinal)) _done(RunResult.ParseCsv(answer[2..]));
-                else _failed($"run {spec.Id}: {answer}");
+                else _failed($"run {plan.Id}: {answer}");
             }
 
             p.StandardInput.Close();

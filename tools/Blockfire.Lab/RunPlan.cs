@@ -31,7 +31,7 @@ public enum RunEnd
 /// One run to play: a progress state (power level, attack-speed level, ship, view mode), a pilot,
 /// the game's seed and a cap in game seconds from the first touch.
 /// </summary>
-public sealed record RunSpec(int Id, PilotKind Pilot, int Power, int Speed, string Ship, GameMode View, int Seed, float CapSeconds, int Fps = 60)
+public sealed record RunPlan(int Id, PilotKind Pilot, int Power, int Speed, string Ship, GameMode View, int Seed, float CapSeconds, int Fps = 60)
 {
     /// <summary>The saved attack-speed value of a level: 4 at level 1, 2 more per level.</summary>
     public int SpeedValue => 4 + (2 * (Speed - 1));
@@ -41,11 +41,11 @@ public sealed record RunSpec(int Id, PilotKind Pilot, int Power, int Speed, stri
         Speed.ToString(CultureInfo.InvariantCulture), Ship, ViewName(View), Seed.ToString(CultureInfo.InvariantCulture),
         CapSeconds.ToString("R", CultureInfo.InvariantCulture), Fps.ToString(CultureInfo.InvariantCulture));
 
-    public static RunSpec Parse(string line)
+    public static RunPlan Parse(string line)
     {
         var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (f.Length != 9) throw new FormatException($"a run takes 9 fields, not {f.Length}: '{line}'");
-        return new RunSpec(
+        return new RunPlan(
             int.Parse(f[0], CultureInfo.InvariantCulture), ParsePilot(f[1]), int.Parse(f[2], CultureInfo.InvariantCulture),
             int.Parse(f[3], CultureInfo.InvariantCulture), f[4], ParseView(f[5]), int.Parse(f[6], CultureInfo.InvariantCulture),
             float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture));
@@ -95,7 +95,7 @@ public sealed record RunSpec(int Id, PilotKind Pilot, int Power, int Speed, stri
 
 /// <summary>What one run came to. <see cref="SimSeconds"/> is all the game time stepped, menus and the blast included.</summary>
 public sealed record RunResult(
-    RunSpec Spec,
+    RunPlan Plan,
     int Score,
     float RunSeconds,
     int BoxesBurst,
@@ -122,12 +122,12 @@ public sealed record RunResult(
     public string ToCsv()
     {
         var inv = CultureInfo.InvariantCulture;
-        var s = Spec;
+        var s = Plan;
         return string.Join(',',
-            s.Id.ToString(inv), RunSpec.PilotName(s.Pilot), s.Power.ToString(inv), s.Speed.ToString(inv), s.Ship, RunSpec.ViewName(s.View),
+            s.Id.ToString(inv), RunPlan.PilotName(s.Pilot), s.Power.ToString(inv), s.Speed.ToString(inv), s.Ship, RunPlan.ViewName(s.View),
             s.Seed.ToString(inv), s.CapSeconds.ToString("R", inv), s.Fps.ToString(inv),
             Score.ToString(inv), RunSeconds.ToString("F3", inv), BoxesBurst.ToString(inv), Stars.ToString(inv), PickUps.ToString(inv),
-            RunSpec.EndName(End), PointsPerMinute.ToString("F1", inv),
+            RunPlan.EndName(End), PointsPerMinute.ToString("F1", inv),
             ReactionSeconds.ToString("F3", inv), AimError.ToString("F3", inv), SimSeconds.ToString("F3", inv));
     }
 
@@ -136,9 +136,9 @@ public sealed record RunResult(
         var f = line.Split(',');
         if (f.Length != Columns.Length) throw new FormatException($"a row takes {Columns.Length} fields, not {f.Length}");
         var inv = CultureInfo.InvariantCulture;
-        var spec = new RunSpec(int.Parse(f[0], inv), RunSpec.ParsePilot(f[1]), int.Parse(f[2], inv), int.Parse(f[3], inv), f[4],
-            RunSpec.ParseView(f[5]), int.Parse(f[6], inv), float.Parse(f[7], inv), int.Parse(f[8], inv));
-        return new RunResult(spec, int.Parse(f[9], inv), float.Parse(f[10], inv), int.Parse(f[11], inv), int.Parse(f[12], inv),
-            int.Parse(f[13], inv), RunSpec.ParseEnd(f[14]), float.Parse(f[18], inv), float.Parse(f[16], inv), float.Parse(f[17], inv));
+        var plan = new RunPlan(int.Parse(f[0], inv), RunPlan.ParsePilot(f[1]), int.Parse(f[2], inv), int.Parse(f[3], inv), f[4],
+            RunPlan.ParseView(f[5]), int.Parse(f[6], inv), float.Parse(f[7], inv), int.Parse(f[8], inv));
+        return new RunResult(plan, int.Parse(f[9], inv), float.Parse(f[10], inv), int.Parse(f[11], inv), int.Parse(f[12], inv),
+            int.Parse(f[13], inv), RunPlan.ParseEnd(f[14]), float.Parse(f[18], inv), float.Parse(f[16], inv), float.Parse(f[17], inv));
     }
 }
