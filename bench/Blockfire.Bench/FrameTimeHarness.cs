@@ -9,10 +9,10 @@ namespace Blockfire.Bench;
 
 /// <summary>
 /// Frame time of the real window: the showcase (60 numbered boxes, 2 000 particles) through the whole
-/// desktop program, beside a bare raylib loop that draws the same primitives into the same 720×1280
-/// render texture. Each runs in its own child process (raylib keeps one window per process); the
-/// report gives median and 99th percentile frame times, their ratio, and the showcase's managed
-/// allocations per frame, which must be 0.
+/// desktop program at high and at low quality, beside a bare raylib loop that draws the same
+/// primitives into the same 720×1280 render texture. Each runs in its own child process (raylib keeps
+/// one window per process); the report gives median and 99th percentile frame times, their ratio to
+/// the bare loop's, and the showcase's managed allocations per frame, which must be 0.
 ///
 /// Run under a display, e.g. <c>xvfb-run -a -s "-screen 0 1600x1600x24" dotnet run -c Release --project bench/Blockfire.Bench -- frametime</c>.
 /// </summary>
@@ -24,7 +24,7 @@ internal static unsafe class FrameTimeHarness
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "showcase") return Report(MeasureShowcase());
+        if (args.Length > 1 && args[0] == "showcase") return Report(MeasureShowcase(args[1]));
         if (args.Length > 0 && args[0] == "bare") return Report(MeasureBare());
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -32,25 +32,27 @@ internal static unsafe class FrameTimeHarness
             Console.Error.WriteLine("frametime: needs a display (run it under xvfb-run)");
             return 2;
         }
-        var showcase = Child("showcase");
+        var high = Child("showcase", "high");
         var bare = Child("bare");
-        if (showcase == null || bare == null) return 1;
+        var low = Child("showcase", "low");
+        if (high == null || low == null || bare == null) return 1;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"Frame time at {Width}x{Height}, {Measured} frames after {Warmup} of warm-up (ms):");
-        Console.WriteLine(string.Format(inv, "  showcase   median {0,7:F2}   p99 {1,7:F2}   allocated {2} B/frame", showcase.Value.Median, showcase.Value.P99, showcase.Value.BytesPerFrame));
-        Console.WriteLine(string.Format(inv, "  bare loop  median {0,7:F2}   p99 {1,7:F2}", bare.Value.Median, bare.Value.P99));
-        Console.WriteLine(string.Format(inv, "  ratio      median {0,7:F2}   p99 {1,7:F2}", showcase.Value.Median / bare.Value.Median, showcase.Value.P99 / bare.Value.P99));
-        return showcase.Value.BytesPerFrame == 0 ? 0 : 1;
+        foreach (var (name, r) in new[] { ("showcase high", high.Value), ("showcase low ", low.Value) })
+            Console.WriteLine(string.Format(inv, "  {0}  median {1,7:F2}   p99 {2,7:F2}   x bare {3,5:F2} | {4,5:F2}   allocated {5} B/frame",
+                name, r.Median, r.P99, r.Median / bare.Value.Median, r.P99 / bare.Value.P99, r.BytesPerFrame));
+        Console.WriteLine(string.Format(inv, "  bare loop      median {0,7:F2}   p99 {1,7:F2}", bare.Value.Median, bare.Value.P99));
+        return high.Value.BytesPerFrame == 0 && low.Value.BytesPerFrame == 0 ? 0 : 1;
     }
 
     private readonly record struct Result(double Median, double P99, long BytesPerFrame);
 
-    private static Result? Child(string mode)
+    private static Result? Child(params string[] mode)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(FrameTimeHarness).Assembly.Location);
         info.ArgumentList.Add("frametime");
-        info.ArgumentList.Add(mode);
+        foreach (string m in mode) info.ArgumentList.Add(m);
         using var p = Process.Start(info)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -60,7 +62,7 @@ internal static unsafe class FrameTimeHarness
             var parts = line.Split(' ');
             return new Result(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
         }
-        Console.Error.WriteLine($"frametime: the {mode} run gave no result (exit {p.ExitCode})");
+        Console.Error.WriteLine($"frametime: the {string.Join(' ', mode)} run gave no result (exit {p.ExitCode})");
         return null;
     }
 
@@ -73,16 +75,16 @@ internal static unsafe class FrameTimeHarness
 
     // ------------------------------------------------------------------ the program
 
-    private static (double[] Times, long Bytes) MeasureShowcase()
+    private static (double[] Times, long Bytes) MeasureShowcase(string quality)
     {
         string data = Path.Combine(Path.GetTempPath(), "blockfire-bench-" + Guid.NewGuid().ToString("N"));
-        string[] args = ["--screen", ScreenCatalog.ShowcaseName, "--size", $"{Width}x{Height}", "--mute", "--data-dir", data];
+        string[] args = ["--screen", ScreenCatalog.ShowcaseName, "--size", $"{Width}x{Height}", "--mute", "--data-dir", data, "--quality", quality];
         if (!DesktopOptions.TryParse(args, out var options, out string error)) throw new InvalidOperationException(error);
         using var app = DesktopApp.Start(options, out int code) ?? throw new InvalidOperationException($"the program did not start ({code})");
         var run = WindowFrames.Measure(app, Warmup, Measured);
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return run;
+        return (run.Times, run.Bytes);
     }
 
     // ------------------------------------------------------------------ the bare loop

@@ -18,9 +18,11 @@ namespace Blockfire.Bench;
 /// at 30 frames a second, the managed allocations of quiet frames (no hit, no burst, no line or
 /// pick-up launched) and of busy ones, and the collections of each generation over the run.
 ///
-/// <c>gamewindow</c> (needs a display): the desktop program at 720×1280 in a child process, the
-/// autopilot playing, no frame cap: start-up to the end of the first frame, then the median and
-/// 99th percentile frame time and the allocations per frame.
+/// <c>gamewindow</c> (needs a display): the desktop program in a child process at 450×800, 720×1280
+/// and 1080×1920, the autopilot playing, with raylib's cap and the game's own pacer lifted, at high
+/// and at low quality; beside each, a bare raylib loop drawing as much as the game did. It reports
+/// start-up to the end of the first frame, the median and 99th percentile frame times, their ratio
+/// to the bare loop's, and the allocations per frame.
 /// </summary>
 internal static class GameBenchHarness
 {
@@ -166,55 +168,152 @@ internal static class GameBenchHarness
 
     // ------------------------------------------------------------------ the window
 
+    private static readonly (int Width, int Height)[] WindowSizes = [(450, 800), (720, 1280), (1080, 1920)];
+
     public static int RunWindow(string[] args)
     {
-        if (args.Length > 0 && args[0] == "child") return MeasureWindow();
+        if (args.Length == 3 && args[0] == "child") return MeasureWindow(args[1], args[2]);
+        if (args.Length == 8 && args[0] == "bare") return MeasureBare(args[1], args[2..]);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("gamewindow: needs a display (run it under xvfb-run)");
             return 2;
         }
 
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"The game in the window, the autopilot playing, raylib's cap and the game's pacer lifted; {WindowMeasured} frames after {WindowWarmup} of warm-up.");
+        Console.WriteLine("The bare loop draws as many cubes, billboards, glyphs and rectangles as the game's high run did on average, straight into the window (default shader, no post-effect).");
+        Console.WriteLine("  size        run      median ms   p99 ms   x bare (median | p99)   allocated");
+        bool allocationFree = true;
+        foreach (var (w, h) in WindowSizes)
+        {
+            string size = $"{w}x{h}";
+            // The runs of one size one after the other, so that a change in the machine's load moves them alike.
+            var high = Child(["child", size, "high"]);
+            if (high == null) return 1;
+            var bare = Child(["bare", size, .. high.Counts]);
+            var low = Child(["child", size, "low"]);
+            if (bare == null || low == null) return 1;
+            if (w == 720) Console.WriteLine(string.Format(inv, "  (start-up to the end of the first frame at {0}: {1:F0} ms)", size, high.Startup));
+            foreach (var (name, r) in new[] { ("high", high), ("low", low) })
+            {
+                Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-6}  {2,9:F2}  {3,7:F2}   {4,8:F2} | {5,5:F2}        {6} B/frame",
+                    size, name, r.Median, r.P99, r.Median / bare.Median, r.P99 / bare.P99, r.BytesPerFrame));
+                allocationFree &= r.BytesPerFrame == 0;
+            }
+            Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-6}  {2,9:F2}  {3,7:F2}", size, "bare", bare.Median, bare.P99));
+            Console.WriteLine(string.Format(inv, "  {0,-10}  drew on average {1}", "", string.Join(", ", high.Counts.Zip(CountNames, (c, n) => $"{c} {n}"))));
+        }
+        return allocationFree ? 0 : 1;
+    }
+
+    private static readonly string[] CountNames = ["meshes", "triangles", "world glyphs", "particles", "UI quads", "UI glyphs"];
+
+    private sealed record WindowResult(double Median, double P99, long BytesPerFrame, double Startup, string[] Counts);
+
+    private static WindowResult? Child(string[] childArgs)
+    {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(GameBenchHarness).Assembly.Location);
         info.ArgumentList.Add("gamewindow");
-        info.ArgumentList.Add("child");
+        foreach (string a in childArgs) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
         {
             p.Kill(entireProcessTree: true);
-            Console.Error.WriteLine("gamewindow: the child did not finish within 5 minutes");
-            return 1;
+            Console.Error.WriteLine($"gamewindow: the {string.Join(' ', childArgs)} run did not finish within 5 minutes");
+            return null;
         }
-
-        Console.Write(output);
-        return p.ExitCode;
+        foreach (string line in output.Result.Split('\n'))
+        {
+            if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
+            var parts = line.Trim().Split(' ');
+            var inv = CultureInfo.InvariantCulture;
+            return new WindowResult(double.Parse(parts[1], inv), double.Parse(parts[2], inv), long.Parse(parts[3], inv), double.Parse(parts[4], inv), parts[5..]);
+        }
+        Console.Error.WriteLine($"gamewindow: the {string.Join(' ', childArgs)} run gave no result (exit {p.ExitCode})");
+        return null;
     }
 
-    private static int MeasureWindow()
+    private static int MeasureWindow(string size, string quality)
     {
         var inv = CultureInfo.InvariantCulture;
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         string data = Path.Combine(Path.GetTempPath(), "blockfire-bench-" + Guid.NewGuid().ToString("N"));
-        string[] args = ["--size", "720x1280", "--mute", "--data-dir", data, "--autoplay", "--seed", "5"];
+        string[] args = ["--size", size, "--mute", "--data-dir", data, "--autoplay", "--seed", "5", "--quality", quality];
         if (!DesktopOptions.TryParse(args, out var options, out string error)) throw new InvalidOperationException(error);
         using var app = DesktopApp.Start(options, out int code) ?? throw new InvalidOperationException($"the program did not start ({code})");
         double first = app.BeginFrame();
         app.Runtime.Frame(first);
         double startup = (DateTime.UtcNow - started).TotalMilliseconds;
 
-        var (times, bytes) = WindowFrames.Measure(app, WindowWarmup, WindowMeasured);
+        var run = WindowFrames.Measure(app, WindowWarmup, WindowMeasured);
 
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
 
+        var (median, p99) = WindowFrames.Summary(run.Times);
+        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} {2} {3:F0} {4:F0} {5:F0} {6:F0} {7:F0} {8:F0} {9:F0}",
+            median, p99, run.Bytes / WindowMeasured, startup, run.Meshes, run.Triangles, run.WorldGlyphs, run.Particles, run.UiQuads, run.UiGlyphs));
+        return 0;
+    }
+
+    /// <summary>
+    /// The game's primitives with plain raylib calls, straight into the window: as many cubes as the
+    /// game drew meshes (spread over the track), billboards, world glyphs as short 3D-placed texts,
+    /// UI rectangles and UI glyphs.
+    /// </summary>
+    private static unsafe int MeasureBare(string size, string[] counts)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (!DesktopOptions.TryParseSize(size, out int width, out int height)) throw new ArgumentException(size);
+        int meshes = int.Parse(counts[0], inv), worldGlyphs = int.Parse(counts[2], inv), particles = int.Parse(counts[3], inv);
+        int uiQuads = int.Parse(counts[4], inv), uiGlyphs = int.Parse(counts[5], inv);
+
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(width, height, "bare");
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var camera = new Raylib_cs.Camera3D(new Vector3(0f, 6f, -8.5f), new Vector3(0f, 0.5f, 10f), Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
+        var dot = Raylib_cs.Raylib.LoadTextureFromImage(Raylib_cs.Raylib.GenImageColor(8, 8, Raylib_cs.Color.White));
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        var rng = new Random(3);
+        var boxes = new Vector3[meshes];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = new Vector3(rng.Next(-2, 3), 0.5f, rng.NextSingle() * 40f);
+        var dots = new Vector3[particles];
+        for (int i = 0; i < dots.Length; i++) dots[i] = new Vector3(rng.NextSingle() * 8f - 4f, rng.NextSingle() * 4f, rng.NextSingle() * 30f);
+        // Two-glyph texts: the game's numbers are mostly one or two digits.
+        byte* pair = stackalloc byte[] { (byte)'4', (byte)'2', 0 };
+        byte* ten = stackalloc byte[] { (byte)'S', (byte)'C', (byte)'O', (byte)'R', (byte)'E', (byte)' ', (byte)'1', (byte)'2', (byte)'3', (byte)'4', 0 };
+        float k = width / 720f;
+
+        var times = new double[WindowMeasured];
+        for (int frame = 0; frame < WindowWarmup + WindowMeasured; frame++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+            Raylib_cs.Raylib.BeginMode3D(camera);
+            for (int i = 0; i < boxes.Length; i++) Raylib_cs.Raylib.DrawCube(boxes[i], 0.9f, 0.9f, 0.9f, Raylib_cs.Color.Red);
+            for (int i = 0; i < dots.Length; i++) Raylib_cs.Raylib.DrawBillboard(camera, dot, dots[i], 0.2f, Raylib_cs.Color.Yellow);
+            Raylib_cs.Raylib.EndMode3D();
+            for (int i = 0; i < worldGlyphs / 2; i++)
+            {
+                var at = Raylib_cs.Raylib.GetWorldToScreenEx(boxes.Length > 0 ? boxes[i % boxes.Length] : Vector3.Zero, camera, width, height);
+                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)pair, at, 30f * k, 2f, Raylib_cs.Color.White);
+            }
+            for (int i = 0; i < uiQuads; i++)
+                Raylib_cs.Raylib.DrawRectangle((int)((40 + i * 37 % 500) * k), (int)((60 + i * 91 % 1100) * k), (int)(160 * k), (int)(90 * k), new Raylib_cs.Color(255, 255, 255, 90));
+            for (int i = 0; i < uiGlyphs / 10; i++)
+                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)ten, new Vector2(30 * k, (80 + i * 70 % 1100) * k), 48f * k, 3f, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndDrawing();
+            if (frame >= WindowWarmup) times[frame - WindowWarmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Raylib_cs.Raylib.UnloadTexture(dot);
+        Raylib_cs.Raylib.CloseWindow();
         var (median, p99) = WindowFrames.Summary(times);
-        Console.WriteLine("The game in the window at 720x1280, the autopilot playing, no frame cap:");
-        Console.WriteLine(string.Format(inv, "  start-up to the end of the first frame {0,8:F0} ms", startup));
-        Console.WriteLine(string.Format(inv, "  frame time  median {0,7:F2} ms   p99 {1,7:F2} ms   ({2} frames after {3} of warm-up)", median, p99, WindowMeasured, WindowWarmup));
-        Console.WriteLine(string.Format(inv, "  allocated   {0} B/frame on average", bytes / WindowMeasured));
+        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} 0 0", median, p99));
         return 0;
     }
 }

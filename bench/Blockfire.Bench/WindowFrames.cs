@@ -1,21 +1,33 @@
 using System.Diagnostics;
 using Blockfire.Desktop;
+using Blockfire.Game;
 
 namespace Blockfire.Bench;
 
 /// <summary>Times the frames of a running desktop program, with no frame cap, and sums up the times.</summary>
 internal static class WindowFrames
 {
-    /// <summary>Frame times in milliseconds of the <paramref name="measured"/> frames after <paramref name="warmup"/>, and the bytes they allocated.</summary>
-    public static (double[] Times, long Bytes) Measure(DesktopApp app, int warmup, int measured)
+    /// <summary>Frame times, bytes allocated, and the mean of what a frame drew.</summary>
+    public sealed record Run(double[] Times, long Bytes, double Meshes, double Triangles, double WorldGlyphs, double Particles, double UiQuads, double UiGlyphs);
+
+    /// <summary>
+    /// Frame times in milliseconds of the <paramref name="measured"/> frames after <paramref name="warmup"/>,
+    /// the bytes they allocated, and what they drew on average.
+    /// </summary>
+    public static Run Measure(DesktopApp app, int warmup, int measured)
     {
         var times = new double[measured];
         long bytes = 0;
+        double meshes = 0, triangles = 0, worldGlyphs = 0, particles = 0, uiQuads = 0, uiGlyphs = 0;
+        ForceRenderRate? pacer = null;
         for (int i = 0; i < warmup + measured; i++)
         {
-            // As fast as the display lets it: the pacing is lifted every frame (a game screen sets it at each load).
+            // As fast as the display lets it: raylib's cap and the game's own pacer are lifted every
+            // frame (a game screen sets them again at each load).
             app.Runtime.TimeState.TargetFrameRate = -1;
             app.Runtime.TimeState.VSyncCount = 0;
+            if (pacer == null || pacer.GameObject.IsDestroyed) pacer = app.Runtime.FindObjectOfType<ForceRenderRate>();
+            if (pacer != null) pacer.Rate = 1e6f;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             double dt = app.BeginFrame();
@@ -25,8 +37,18 @@ internal static class WindowFrames
             if (i < warmup) continue;
             times[i - warmup] = ms;
             bytes += allocated;
+            if (app.Renderer is { } r)
+            {
+                var c = r.Counts;
+                meshes += c.Meshes;
+                triangles += c.Triangles;
+                worldGlyphs += c.WorldGlyphs;
+                particles += c.Particles;
+                uiQuads += c.UiQuads;
+                uiGlyphs += c.UiGlyphs;
+            }
         }
-        return (times, bytes);
+        return new Run(times, bytes, meshes / measured, triangles / measured, worldGlyphs / measured, particles / measured, uiQuads / measured, uiGlyphs / measured);
     }
 
     /// <summary>The median and 99th percentile (sorts <paramref name="times"/>).</summary>

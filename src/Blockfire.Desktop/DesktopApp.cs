@@ -66,6 +66,7 @@ internal sealed class DesktopApp : IDisposable
     public Runtime Runtime { get; }
     public GameWindow Window => _window!;
     public IClock Clock => _clock;
+    internal FrameRenderer? Renderer => _renderer;
 
     /// <summary>True while frames should go on: no close, no quit, frame budget not spent.</summary>
     public bool Running =>

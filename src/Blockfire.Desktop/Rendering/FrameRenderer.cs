@@ -13,6 +13,14 @@ namespace Blockfire.Desktop.Rendering;
 /// texture, the post-effect into the picture, the UI pass on top, then the picture letterboxed into the
 /// window. The picture is as large as the game's drawing surface (<see cref="DisplayState"/>).
 /// </summary>
+/// <summary>What one frame drew, counted for the window benchmark's bare loop (which draws as much).</summary>
+internal sealed class DrawCounts
+{
+    public int Meshes, Triangles, WorldGlyphs, Particles, UiQuads, UiGlyphs;
+
+    public void Clear() => Meshes = Triangles = WorldGlyphs = Particles = UiQuads = UiGlyphs = 0;
+}
+
 internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuCache _gpu = new();
@@ -30,8 +38,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     {
         Overlay = overlay;
         _font = GlyphFont.Load();
-        _sceneRenderer = new SceneRenderer(_gpu, _font);
-        _ui = new UiRenderer(_gpu, _font);
+        _sceneRenderer = new SceneRenderer(_gpu, _font, Counts);
+        _ui = new UiRenderer(_gpu, _font, Counts);
     }
 
     /// <summary>The input layer, whose floating stick the UI pass draws.</summary>
@@ -44,8 +52,12 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Where the picture sat in the window in the last frame (the input layer maps the mouse with it).</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(1, 1, 1, 1);
 
+    /// <summary>What the last frame drew.</summary>
+    public DrawCounts Counts { get; } = new();
+
     public void Draw(Runtime runtime)
     {
+        Counts.Clear();
         EnsureTargets(runtime.Display.Width, runtime.Display.Height);
         Letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _width, _height);
 

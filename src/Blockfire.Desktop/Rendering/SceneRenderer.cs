@@ -43,8 +43,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
     private bool _orthographic;
 
-    public SceneRenderer(GpuCache gpu, GlyphFont font)
+    private readonly DrawCounts _counts;
+
+    public SceneRenderer(GpuCache gpu, GlyphFont font, DrawCounts counts)
     {
+        _counts = counts;
         _gpu = gpu;
         _font = font;
         _meshShader = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.MeshFragment);
@@ -222,6 +225,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_meshShader, _locLit, lit, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_meshShader, _locGlow, glow, ShaderUniformDataType.Float);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        _counts.Meshes++;
+        _counts.Triangles += gpu.TriangleCount;
     }
 
     // Alpha-blended colour that leaves the glow mask (the destination's alpha) as it is.
@@ -315,6 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         ref readonly var g = ref _font.Get(c);
                         var topLeft = origin + right * (x + g.OffsetX) + down * (y + g.OffsetY);
                         Quad(_font.Texture, g.Source, topLeft, right * g.Source.Width, down * g.Source.Height, color);
+                        _counts.WorldGlyphs++;
                         x += g.Advance;
                     }
                 }
@@ -406,6 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         ref readonly var p = ref particles[i];
                         if (p.Size <= 0f || p.Color.A <= 0f) continue;
                         _particles.Add(p.Position, _cameraRight, _cameraUp, p.Size, GpuCache.ColorOf(p.Color));
+                        _counts.Particles++;
                     }
                 }
                 if (begun) _particles.Flush();

@@ -21,8 +21,11 @@ internal sealed class UiRenderer
     private readonly List<UIElement> _order = new(256);
     private int _height;
 
-    public UiRenderer(GpuCache gpu, GlyphFont font)
+    private readonly DrawCounts _counts;
+
+    public UiRenderer(GpuCache gpu, GlyphFont font, DrawCounts counts)
     {
+        _counts = counts;
         _gpu = gpu;
         _font = font;
     }
@@ -68,6 +71,7 @@ internal sealed class UiRenderer
         }
         var dest = new Rectangle(r.X, _height - r.Y - r.Height * fy, r.Width * fx, r.Height * fy);
         var tint = GpuCache.ColorOf(c);
+        _counts.UiQuads++;
         if (sprite == null)
         {
             Raylib.DrawRectangleRec(dest, tint);
@@ -149,6 +153,7 @@ internal sealed class UiRenderer
             {
                 var dest = new Rectangle(x + g.OffsetX * k, y + g.OffsetY * k, g.Source.Width * k, g.Source.Height * k);
                 Raylib.DrawTexturePro(texture, g.Source, dest, Vector2.Zero, 0f, color);
+                _counts.UiGlyphs++;
             }
             x += g.Advance * k;
         }
