@@ -10,8 +10,9 @@ namespace Blockfire.Desktop.Rendering;
 
 /// <summary>
 /// One frame of the window, called by the runtime in its draw phase: the 3D pass into the scene
-/// texture, the post-effect into the picture, the UI pass on top, then the picture letterboxed into the
-/// window. The picture is as large as the game's drawing surface (<see cref="DisplayState"/>).
+/// texture (as large as the game's drawing surface, <see cref="DisplayState"/>), the bloom at the high
+/// quality, then the post-effect composites the scene letterboxed into the window and the UI pass
+/// draws on top.
 /// </summary>
 /// <summary>What one frame drew, counted for the window benchmark's bare loop (which draws as much).</summary>
 internal sealed class DrawCounts
@@ -30,7 +31,8 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     private readonly QualityGovernor _governor = new();
     private readonly UiRenderer _ui;
     private RenderTexture2D _scene;
-    private RenderTexture2D _picture;
+    private Runtime? _lastDrawn;
+    private bool _glow;
     private int _width, _height;
     private bool _hasTargets;
 
@@ -58,6 +60,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     public void Draw(Runtime runtime)
     {
         Counts.Clear();
+        _lastDrawn = runtime;
         EnsureTargets(runtime.Display.Width, runtime.Display.Height);
         Letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _width, _height);
 
@@ -67,38 +70,42 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         _sceneRenderer.Draw(runtime);
         Raylib.EndTextureMode();
 
-        // post-effect (bloom, vignette) into the picture, then the UI pass over it
         var display = runtime.Display;
-        bool glow = _governor.Glow(display.Quality, display.PreferredFrameRate, runtime.TimeState.RealtimeSinceStartup);
-        _post.Apply(_scene, _picture, runtime.Cameras.ActiveVignette, glow);
-        Raylib.BeginTextureMode(_picture);
-        _ui.Draw(runtime, Input?.Stick ?? default);
-        Raylib.EndTextureMode();
+        _glow = _governor.Glow(display.Quality, display.PreferredFrameRate, runtime.TimeState.RealtimeSinceStartup);
+        if (_glow) _post.PrepareBloom(_scene);
 
-        // present
         Raylib.BeginDrawing();
-        Present();
+        Present(runtime);
         Raylib.EndDrawing();
         _gpu.EndFrame();
         Overlay?.FrameDone();
     }
 
-    private void Present()
+    /// <summary>
+    /// The finished picture straight into the window: the post-effect composites the scene into the
+    /// letterbox, and the UI is drawn over it through the letterbox's scale and offset (no picture
+    /// texture in between, and no copy of it).
+    /// </summary>
+    private void Present(Runtime runtime)
     {
-        Raylib.ClearBackground(Color.Black);
         var box = Letterbox;
-        // A straight copy: UI blending may have left the picture's alpha below one.
+        // Where the picture covers the window, every pixel is drawn anyway: only bars need a clear.
+        if (box.X > 0 || box.Y > 0 || box.Width < Raylib.GetRenderWidth() || box.Height < Raylib.GetRenderHeight())
+            Raylib.ClearBackground(Color.Black);
+        _post.Composite(_scene, new Rectangle(box.X, box.Y, box.Width, box.Height), runtime.Cameras.ActiveVignette, _glow);
+
+        // The UI in surface pixels, scaled into the letterbox and kept inside it.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawFlipped(_picture.Texture, new Rectangle(box.X, box.Y, box.Width, box.Height));
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(box.X, box.Y, 0f);
+        Rlgl.Scalef((float)box.Width / _width, (float)box.Height / _height, 1f);
+        _ui.Draw(runtime, Input?.Stick ?? default);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.PopMatrix();
+        Raylib.EndScissorMode();
         Overlay?.Draw();
     }
-
-    // Render textures come out upside down: a negative source height turns them back.
-    private static void DrawFlipped(Texture2D texture, Rectangle dest) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Color.White);
 
     private void EnsureTargets(int width, int height)
     {
@@ -107,8 +114,6 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         if (_hasTargets && width == _width && height == _height) return;
         UnloadTargets();
         _scene = Raylib.LoadRenderTexture(width, height);
-        _picture = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         _width = width;
         _height = height;
@@ -121,7 +126,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public bool SaveScreenshot(string path)
     {
-        if (!_hasTargets)
+        if (!_hasTargets || _lastDrawn == null)
         {
             DevLog.Write("screenshot: nothing was drawn yet");
             return false;
@@ -132,7 +137,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Raylib.BeginDrawing();
-            Present();
+            Present(_lastDrawn);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
@@ -153,7 +158,6 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     {
         if (!_hasTargets) return;
         Raylib.UnloadRenderTexture(_scene);
-        Raylib.UnloadRenderTexture(_picture);
         _hasTargets = false;
     }
 

@@ -5,16 +5,20 @@ using Raylib_cs;
 namespace Blockfire.Desktop.Rendering;
 
 /// <summary>
-/// From the scene texture to the finished picture: a cheap bloom (what glows, at a quarter of the size,
-/// blurred twice) added to the scene, and the game's vignette darkening the edges, in one fragment shader.
+/// From the scene texture to the finished picture in the window: a cheap bloom (what glows, at an eighth
+/// of the size, blurred once) added to the scene, and the game's vignette darkening the edges, in one
+/// fragment shader.
 /// </summary>
 internal sealed class PostEffect : IDisposable
 {
     /// <summary>How much of the blurred glow is added around what glows.</summary>
     public const float BloomStrength = 0.9f;
+    /// <summary>The bloom's size: an eighth of the scene's, each way.</summary>
+    public const int BloomDivisor = 8;
+    private const float BlurStep = 1.5f;
 
     private readonly Shader _bright, _blur, _composite, _vignetteOnly;
-    private readonly int _locTexel, _locDirection, _locBloom, _locStrength;
+    private readonly int _locTexel, _locBlurTexel, _locBloom, _locStrength;
     private readonly VignetteLocations _vignette, _vignetteOnlyLocs;
     private RenderTexture2D _bloomA, _bloomB;
     private int _width, _height;
@@ -26,7 +30,7 @@ internal sealed class PostEffect : IDisposable
         _blur = Raylib.LoadShaderFromMemory(ShaderSources.FullScreenVertex, ShaderSources.Blur);
         _composite = Raylib.LoadShaderFromMemory(ShaderSources.FullScreenVertex, ShaderSources.Composite);
         _locTexel = Raylib.GetShaderLocation(_bright, "texel");
-        _locDirection = Raylib.GetShaderLocation(_blur, "direction");
+        _locBlurTexel = Raylib.GetShaderLocation(_blur, "texel");
         _locBloom = Raylib.GetShaderLocation(_composite, "bloom");
         _locStrength = Raylib.GetShaderLocation(_composite, "bloomStrength");
         _vignette = new VignetteLocations(_composite);
@@ -42,57 +46,43 @@ internal sealed class PostEffect : IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="scene"/> finished into <paramref name="picture"/> (both the surface's size):
-    /// with the glow, or with the vignette only.
+    /// The glow of <paramref name="scene"/>, made ready for <see cref="Composite"/>: what glows, at an
+    /// eighth of the size, then blurred in one pass.
     /// </summary>
-    public void Apply(RenderTexture2D scene, RenderTexture2D picture, Vignette? vignette, bool glow)
+    public void PrepareBloom(RenderTexture2D scene)
     {
         int w = scene.Texture.Width, h = scene.Texture.Height;
-        if (!glow)
-        {
-            Raylib.BeginTextureMode(picture);
-            Raylib.BeginShaderMode(_vignetteOnly);
-            SetVignette(_vignetteOnly, _vignetteOnlyLocs, vignette);
-            DrawStraight(scene.Texture, w, h, _vignetteOnly, bloom: null);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            return;
-        }
         EnsureTargets(w, h);
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
 
-        // What glows, at a quarter of the size.
         Raylib.BeginTextureMode(_bloomA);
-        Raylib.ClearBackground(Color.Black);
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-        Draw(scene.Texture, bw, bh);
+        DrawStraight(scene.Texture, new Rectangle(0, 0, bw, bh), _bright, bloom: null);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        // Blurred across, then down.
+        // Taps 1.5 texels apart: the glow reaches as far as a quarter-size blur of two 9-tap passes.
         Raylib.BeginTextureMode(_bloomB);
         Raylib.BeginShaderMode(_blur);
-        Raylib.SetShaderValue(_blur, _locDirection, new Vector2(1.5f / bw, 0f), ShaderUniformDataType.Vec2);
-        Draw(_bloomA.Texture, bw, bh);
+        Raylib.SetShaderValue(_blur, _locBlurTexel, new Vector2(BlurStep / bw, BlurStep / bh), ShaderUniformDataType.Vec2);
+        DrawStraight(_bloomA.Texture, new Rectangle(0, 0, bw, bh), _blur, bloom: null);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+    }
 
-        Raylib.BeginTextureMode(_bloomA);
-        Raylib.BeginShaderMode(_blur);
-        Raylib.SetShaderValue(_blur, _locDirection, new Vector2(0f, 1.5f / bh), ShaderUniformDataType.Vec2);
-        Draw(_bloomB.Texture, bw, bh);
+    /// <summary>
+    /// Draws <paramref name="scene"/> finished into <paramref name="dest"/> of the target in force (the
+    /// window): with the glow <see cref="PrepareBloom"/> made, or with the vignette only.
+    /// </summary>
+    public void Composite(RenderTexture2D scene, Rectangle dest, Vignette? vignette, bool glow)
+    {
+        var shader = glow ? _composite : _vignetteOnly;
+        Raylib.BeginShaderMode(shader);
+        if (glow) Raylib.SetShaderValue(shader, _locStrength, BloomStrength, ShaderUniformDataType.Float);
+        SetVignette(shader, glow ? _vignette : _vignetteOnlyLocs, vignette);
+        DrawStraight(scene.Texture, dest, shader, glow ? _bloomB.Texture : null);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-
-        // Scene + bloom, vignette.
-        Raylib.BeginTextureMode(picture);
-        Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValue(_composite, _locStrength, BloomStrength, ShaderUniformDataType.Float);
-        SetVignette(_composite, _vignette, vignette);
-        DrawStraight(scene.Texture, w, h, _composite, _bloomA.Texture);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     private static void SetVignette(Shader shader, in VignetteLocations at, Vignette? vignette)
@@ -108,26 +98,26 @@ internal sealed class PostEffect : IDisposable
     }
 
     /// <summary>A straight copy through the shader in force: the scene's alpha is the glow mask, not coverage.</summary>
-    private void DrawStraight(Texture2D scene, int width, int height, Shader shader, Texture2D? bloom)
+    private void DrawStraight(Texture2D scene, Rectangle dest, Shader shader, Texture2D? bloom)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // After the last flush: a flush forgets the extra samplers it was given, and the bloom with them.
         if (bloom is { } b) Raylib.SetShaderValueTexture(shader, _locBloom, b);
-        Draw(scene, width, height);
+        Draw(scene, dest);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
     // Render textures come out upside down: a negative source height turns them back.
-    private static void Draw(Texture2D texture, int width, int height) =>
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+    private static void Draw(Texture2D texture, Rectangle dest) =>
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Color.White);
 
     private void EnsureTargets(int width, int height)
     {
         if (_hasTargets && width == _width && height == _height) return;
         UnloadTargets();
-        int bw = Math.Max(1, width / 4), bh = Math.Max(1, height / 4);
+        int bw = Math.Max(1, width / BloomDivisor), bh = Math.Max(1, height / BloomDivisor);
         _bloomA = Raylib.LoadRenderTexture(bw, bh);
         _bloomB = Raylib.LoadRenderTexture(bw, bh);
         Raylib.SetTextureFilter(_bloomA.Texture, TextureFilter.Bilinear);

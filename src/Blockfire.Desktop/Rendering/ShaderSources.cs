@@ -70,7 +70,10 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Quarter-size copy of what glows: colour times the glow mask, averaged over 4×4 texels.</summary>
+    /// <summary>
+    /// Eighth-size copy of what glows: colour times the glow mask, averaged over the 8×8 texels of the
+    /// scene under one bloom texel (16 bilinear reads of 2×2 texels each).
+    /// </summary>
     public const string BrightPass = """
         #version 330
         in vec2 fragTexCoord;
@@ -80,32 +83,30 @@ internal static class ShaderSources
         void main()
         {
             vec3 sum = vec3(0.0);
-            for (int y = -1; y <= 2; y += 2)
-                for (int x = -1; x <= 2; x += 2)
+            for (int y = -3; y <= 3; y += 2)
+                for (int x = -3; x <= 3; x += 2)
                 {
                     vec4 c = texture(texture0, fragTexCoord + vec2(x, y) * texel);
                     sum += c.rgb * c.a;
                 }
-            finalColor = vec4(sum * 0.25, 1.0);
+            finalColor = vec4(sum * 0.0625, 1.0);
         }
         """;
 
-    /// <summary>One direction of a 9-tap Gaussian blur.</summary>
+    /// <summary>A 5×5 Gaussian blur in one pass (cheap at the bloom's size, and one pass less than two 1D ones).</summary>
     public const string Blur = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 direction;
+        uniform vec2 texel;
         out vec4 finalColor;
         void main()
         {
-            float w[5] = float[](0.227027, 0.1945946, 0.1216216, 0.054054, 0.016216);
-            vec3 sum = texture(texture0, fragTexCoord).rgb * w[0];
-            for (int i = 1; i < 5; i++)
-            {
-                sum += texture(texture0, fragTexCoord + direction * float(i)).rgb * w[i];
-                sum += texture(texture0, fragTexCoord - direction * float(i)).rgb * w[i];
-            }
+            float w[5] = float[](0.0545, 0.2442, 0.4026, 0.2442, 0.0545);
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 5; y++)
+                for (int x = 0; x < 5; x++)
+                    sum += texture(texture0, fragTexCoord + vec2(x - 2, y - 2) * texel).rgb * (w[x] * w[y]);
             finalColor = vec4(sum, 1.0);
         }
         """;
