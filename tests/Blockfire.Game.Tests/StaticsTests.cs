@@ -162,6 +162,8 @@ public sealed class StaticsTests : IDisposable
         Assert.Equal(lower, min);
         Assert.Equal(upper, max);
         Assert.Equal(upper, statics.maxBoxValue);
+        // The texts made ahead of a run reach the largest number drawn.
+        Assert.Equal(Math.Max(max, ColorPercentage.OpeningMaximum), statics.LargestBoxValue());
     }
 
     [Theory]
@@ -175,6 +177,7 @@ public sealed class StaticsTests : IDisposable
         Assert.Equal(maxBoxValue, min);
         Assert.Equal(lowerBound, max);
         Assert.Equal(maxBoxValue, statics.maxBoxValue);
+        Assert.Equal(max, statics.LargestBoxValue());
     }
 
     [Theory]
@@ -189,10 +192,11 @@ public sealed class StaticsTests : IDisposable
     public void Flat_box_numbers_follow_the_level(int level, int lower, int upper)
     {
         Statics.GameMode = GameMode.TwoDimensional;
-        var statics = new Statics { ASPOWERMULT = 1000f };
+        var statics = new Statics { ASPOWERMULT = 1000f, upgrade = level };
         var (min, max) = Draw(statics, level, lower, upper);
         Assert.Equal(lower, min);
         Assert.Equal(upper, max);
+        Assert.Equal(max, statics.LargestBoxValue());
     }
 
     [Fact]

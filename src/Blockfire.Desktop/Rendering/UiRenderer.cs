@@ -87,8 +87,8 @@ internal sealed class UiRenderer
 
     private void DrawText(Text text)
     {
-        var value = text.Value;
-        if (value.Length == 0) return;
+        var value = text.Chars;
+        if (value.IsEmpty) return;
         float alpha = text.GetDrawAlpha();
         var c = text.Color;
         if (c.A * alpha <= 0f) return;
@@ -119,7 +119,7 @@ internal sealed class UiRenderer
     private static Color WithAlpha(Rgba c, float alpha) => GpuCache.ColorOf(new Rgba(c.R, c.G, c.B, c.A * alpha));
 
     /// <summary>Lines of text centred vertically in the rectangle, aligned across it.</summary>
-    private void DrawBlock(string value, Rectangle rect, float px, TextAlign align, Color color)
+    private void DrawBlock(ReadOnlySpan<char> value, Rectangle rect, float px, TextAlign align, Color color)
     {
         float k = px / _font.LineHeight;
         int lines = 1;
@@ -129,7 +129,7 @@ internal sealed class UiRenderer
         for (int i = 0; i <= value.Length; i++)
         {
             if (i < value.Length && value[i] != '\n') continue;
-            var line = value.AsSpan(start, i - start).TrimEnd('\r');
+            var line = value.Slice(start, i - start).TrimEnd('\r');
             float width = _font.Measure(line) * k;
             float x = align switch
             {

@@ -72,6 +72,29 @@ public sealed class BoosterEffects : Behaviour
 
         EffectDuration = new WaitForSeconds(duration);
         TakeHandles();
+        ReservePools();
+    }
+
+    /// <summary>
+    /// The guns' pools sized before play for what the boosters will ask of them (the speed booster
+    /// doubles rates, or halves the shotgun's cycle; the side gunners switch on), so that a pick-up
+    /// finds them ready instead of growing them mid-run. Again once the guns have their run's rate.
+    /// </summary>
+    public void ReservePools()
+    {
+        if (GunnerSystem != null)
+        {
+            if (Shotgun) GunnerSystem.ReserveFor(1f, 0.5f);
+            else GunnerSystem.ReserveFor(2f);
+        }
+        if (!Shotgun)
+        {
+            float side = hasSideGunner && !Bomber ? 2f : 1f;
+            GunnerSystem_Side_Right?.ReserveFor(DoubleGunner ? side * 2f : side);
+            GunnerSystem_Side_Left?.ReserveFor(side);
+        }
+        for (int i = 0; i < sideGunners.Length; i++)
+            sideGunners[i]?.GetComponentInChildren<ParticleSystem>(includeInactive: true)?.ReserveFor(1f);
     }
 
     /// <summary>

@@ -14,6 +14,13 @@ internal static class BoxNumberText
     private static readonly string?[] Plain = new string?[CachedBelow];
     private static readonly string?[] Starred = new string?[CachedBelow];
 
+    /// <summary>Makes the texts of 0 … <paramref name="largest"/> (as far as they are kept) ahead of play.</summary>
+    public static void Prepare(int largest)
+    {
+        int end = Math.Min(largest, CachedBelow - 1);
+        for (int v = 0; v <= end; v++) WithStar(v);
+    }
+
     public static string Of(int value) =>
         (uint)value < CachedBelow
             ? Plain[value] ??= AbbrevationUtility.AbbreviateNumber(value)

@@ -90,6 +90,8 @@ internal static class SavedProgress
         // Multiplied as whole numbers; in 64 bits so that odd stored values cannot wrap to a negative product.
         statics.ASPOWERMULT = (long)power * attackSpeed;
         statics.UpgradeStatics();
+        // The numbers this run's boxes can show, made now rather than at the hits.
+        BoxNumberText.Prepare(statics.LargestBoxValue());
     }
 
     public static int ReadInt(ISettingsStore store, string key, bool report = false)

@@ -173,19 +173,7 @@ public sealed class Statics : Behaviour
     public int getValueVariantation(int _upgrade)
     {
         float x = ASPOWERMULT;
-        float upper, lower;
-        if (GameMode == GameMode.TwoDimensional)
-        {
-            if (_upgrade <= 4) (upper, lower) = (2.7f, 0.2f);
-            else if (_upgrade <= 10) (upper, lower) = (2.3f, 0.3f);
-            else if (_upgrade <= 30) (upper, lower) = (1.8f, 0.4f);
-            else (upper, lower) = (1.5f, 0.5f);
-        }
-        else
-        {
-            (upper, lower) = ThreeDimensionalFactors(x);
-        }
-
+        var (upper, lower) = ValueFactors(x, _upgrade);
         maxBoxValue = FloorOfProduct(x, upper);
         int lowerBound = FloorOfProduct(x, lower);
         int value = lowerBound <= maxBoxValue
@@ -210,6 +198,23 @@ public sealed class Statics : Behaviour
     }
 
     // Upper and lower factor of the perspective view's box-number rows, first match.
+    /// <summary>The largest number <see cref="getValueVariantation"/> can draw at the present tuning.</summary>
+    public int LargestBoxValue()
+    {
+        float x = ASPOWERMULT;
+        var (upper, lower) = ValueFactors(x, upgrade);
+        return Math.Max(Math.Max(5, ColorPercentage.OpeningMaximum), Math.Max(FloorOfProduct(x, upper), FloorOfProduct(x, lower)));
+    }
+
+    private static (float Upper, float Lower) ValueFactors(float x, int upgrade)
+    {
+        if (GameMode != GameMode.TwoDimensional) return ThreeDimensionalFactors(x);
+        if (upgrade <= 4) return (2.7f, 0.2f);
+        if (upgrade <= 10) return (2.3f, 0.3f);
+        if (upgrade <= 30) return (1.8f, 0.4f);
+        return (1.5f, 0.5f);
+    }
+
     private static (float Upper, float Lower) ThreeDimensionalFactors(float x)
     {
         if (x <= 6f) return (2.6f, 0.6f);

@@ -1,20 +1,17 @@
+using Blockfire.Platform.UI;
+
 namespace Blockfire.Game;
 
 /// <summary>
-/// The abbreviated text of one display. The text is made in a stack buffer and a new string is
-/// kept only when it differs from the last one, so a score whose short form has not changed
-/// (12.3K for a hundred points) costs nothing per hit.
+/// Abbreviated numbers on a UI text, made in a stack buffer and handed to the text as characters:
+/// a score that changes at every hit costs no string per hit.
 /// </summary>
-internal sealed class AbbreviatedText
+internal static class AbbreviatedText
 {
-    private string _text = "";
-
-    public string Of(float number)
+    public static void Show(Text target, float number)
     {
         Span<char> buffer = stackalloc char[AbbrevationUtility.MaxLength];
         int length = AbbrevationUtility.Abbreviate(number, buffer);
-        var text = buffer[..length];
-        if (!text.SequenceEqual(_text)) _text = new string(text);
-        return _text;
+        target.SetValue(buffer[..length]);
     }
 }

@@ -30,7 +30,6 @@ public sealed class ScoreManager : Behaviour
     public int ScoreColorIndex;
     public ColorManager colorManager = null!;
 
-    private readonly AbbreviatedText _scoreText = new();
 
     /// <summary>Initialisation at every load of the game screen.</summary>
     public override void Start()
@@ -133,7 +132,7 @@ public sealed class ScoreManager : Behaviour
         return current > int.MaxValue ? int.MaxValue : (int)current;
     }
 
-    private void ShowRoundScore() => ProScore.Value = _scoreText.Of(RoundScore);
+    private void ShowRoundScore() => AbbreviatedText.Show(ProScore, RoundScore);
 
     // The amount is shown whole and unsigned; the signed amount is what counts. In 64 bits, so that
     // the lowest int has an absolute value.

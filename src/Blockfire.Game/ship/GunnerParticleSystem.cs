@@ -50,6 +50,8 @@ public sealed class GunnerParticleSystem : Behaviour
         if (_sideRightEmission != null) _sideRightEmission.RateOverTimeMultiplier = rate;
 
         statics.Power *= myShipStats.powerMult;
+        // The rates are the run's now: the boosters' pools are sized for them before play.
+        GetComponentInParent<BoosterEffects>()?.ReservePools();
     }
 
     public override void OnParticleCollision(GameObject other) =>

@@ -320,13 +320,21 @@ public sealed class ParticleSystem : Component
     /// steady rate over a lifetime, plus the bursts of the cycles a particle outlives), so that it
     /// grows when it is switched on or re-tuned, not in the middle of play.
     /// </summary>
-    private void Reserve()
+    private void Reserve() => ReserveFor(1f, 1f);
+
+    /// <summary>
+    /// Sizes the pool now for the present settings with the rate scaled by <paramref name="rateScale"/>
+    /// and the cycle's duration by <paramref name="durationScale"/>: for an effect that will re-tune the
+    /// emitter later (a booster doubling the rate), so that the pool is ready before play.
+    /// </summary>
+    public void ReserveFor(float rateScale, float durationScale = 1f)
     {
         var main = Main;
         float lifetime = main.StartLifetime;
-        double steady = Emission.EffectiveRate * lifetime;
-        long cycles = main.Loop ? (long)Math.Min(1000.0, Math.Ceiling(lifetime / main.Duration)) + 1 : 1;
-        double want = Math.Ceiling(steady) + (double)Emission.ParticlesPerCycle(main.Duration) * cycles + 1;
+        float duration = main.Duration * durationScale;
+        double steady = Emission.EffectiveRate * rateScale * lifetime;
+        long cycles = main.Loop ? (long)Math.Min(1000.0, Math.Ceiling(lifetime / duration)) + 1 : 1;
+        double want = Math.Ceiling(steady) + (double)Emission.ParticlesPerCycle(duration) * cycles + 1;
         int size = (int)Math.Min(want, main.MaxParticles);
         if (size > _particles.Length) Array.Resize(ref _particles, size);
     }

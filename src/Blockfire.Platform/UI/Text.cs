@@ -5,18 +5,36 @@ namespace Blockfire.Platform.UI;
 /// <summary>Text on the UI. Does not take presses unless <see cref="UIElement.RaycastTarget"/> is set.</summary>
 public class Text : UIElement
 {
-    private string _text = "";
+    // The text is a string, or (after SetValue) the first _length chars of _chars, made a string
+    // only when someone asks for Value: a score that changes at every hit costs no string per hit.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
 
     public string Value
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (_text != null ? string.Equals(_text, value, StringComparison.Ordinal) : value.AsSpan().SequenceEqual(Chars)) return;
             _text = value;
             Version++;
         }
+    }
+
+    /// <summary>The text as it stands, without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>Sets the text from characters, kept in a buffer of this text's own (no string made).</summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 16)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        Version++;
     }
 
     public float FontSize { get; set; } = 48f;
