@@ -31,6 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     private readonly GlyphFont _font;
     private readonly Shader _meshShader;
+    private readonly Shader _batchShader;
+    private readonly OpaqueBatch _opaque;
     private readonly int _locEmission, _locUv, _locLit, _locGlow;
     private RlMaterial _material;
     private readonly Texture2D _particleTexture;
@@ -57,6 +59,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locGlow = Raylib.GetShaderLocation(_meshShader, "glow");
         int locLight = Raylib.GetShaderLocation(_meshShader, "lightDir");
         Raylib.SetShaderValue(_meshShader, locLight, LightDirection, ShaderUniformDataType.Vec3);
+        _batchShader = Raylib.LoadShaderFromMemory(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
+        Raylib.SetShaderValue(_batchShader, Raylib.GetShaderLocation(_batchShader, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
+        _opaque = new OpaqueBatch(_batchShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _meshShader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -147,8 +152,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add(mr);
                 continue;
             }
-            DrawMesh(mr, material);
+            DrawMesh(mr, material, batch: true);
         }
+        _opaque.Flush(_counts);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -178,17 +184,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginBlendKeepingGlow();
         for (int i = 0; i < n; i++)
         {
-            DrawMesh(_transparentSorted[i], _transparentSorted[i].SharedMaterial);
+            DrawMesh(_transparentSorted[i], _transparentSorted[i].SharedMaterial, batch: false);
             _transparentSorted[i] = null!;
         }
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(MeshRenderer mr, PMaterial? material)
+    /// <summary>One renderer's mesh: into the opaque batch when <paramref name="batch"/> allows and it fits, else drawn now.</summary>
+    private void DrawMesh(MeshRenderer mr, PMaterial? material, bool batch)
     {
         PMesh? mesh = mr.Mesh;
-        if (mesh == null || !_gpu.TryGet(mesh, out var gpu)) return;
+        if (mesh == null || mesh.VertexCount == 0 || mesh.TriangleCount == 0) return;
+        batch &= OpaqueBatch.Fits(mesh);
+        Raylib_cs.Mesh gpu = default;
+        if (!batch && !_gpu.TryGet(mesh, out gpu)) return;
 
         var kind = material?.Shader ?? ShaderKind.Lit;
         Rgba color = mr.ResolveBaseColor();
@@ -217,9 +227,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             uv = new Vector4(slot.Offset.X, slot.Offset.Y, slot.Scale.X, slot.Scale.Y);
         }
 
+        var e = mr.CastGlow ? new Vector4(emission.R, emission.G, emission.B, 1f) : new Vector4(emission.R, emission.G, emission.B, 0f);
+        if (batch)
+        {
+            _opaque.Add(mesh, texture, mr.Transform.LocalToWorld, GpuCache.ColorOf(color), e, lit, glow, uv);
+            return;
+        }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ColorOf(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        var e = mr.CastGlow ? new Vector4(emission.R, emission.G, emission.B, 1f) : new Vector4(emission.R, emission.G, emission.B, 0f);
         Raylib.SetShaderValue(_meshShader, _locEmission, e, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_meshShader, _locUv, uv, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_meshShader, _locLit, lit, ShaderUniformDataType.Float);
@@ -453,6 +468,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _material.Shader = default;
         Raylib.UnloadShader(_meshShader);
+        _opaque.Dispose();
+        Raylib.UnloadShader(_batchShader);
         Raylib.UnloadTexture(_particleTexture);
         _particles.Dispose();
     }

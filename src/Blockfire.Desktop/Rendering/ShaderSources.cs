@@ -56,6 +56,58 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The mesh shader for merged opaque meshes: positions and normals already in world space, and each
+    /// renderer's values in its vertices (tangent: colour; colour: emission; second uv: lit, glow).
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragBase;
+        out vec4 fragEmission;
+        out vec2 fragFlags;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragBase = vertexTangent;
+            fragEmission = vertexColor;
+            fragFlags = vertexTexCoord2;
+            fragNormal = normalize(vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragBase;
+        in vec4 fragEmission;
+        in vec2 fragFlags;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
+            vec4 base = tex * fragBase;
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            float shade = mix(1.0, 0.5 + 0.6 * d, fragFlags.x);
+            vec3 rgb = base.rgb * shade + fragEmission.rgb;
+            float e = max(fragEmission.r, max(fragEmission.g, fragEmission.b)) * fragEmission.a;
+            finalColor = vec4(rgb, base.a);
+            finalColor.a = base.a < 0.999 ? base.a : clamp(max(fragFlags.y, e), 0.0, 1.0);
+        }
+        """;
+
     public const string FullScreenVertex = """
         #version 330
         in vec3 vertexPosition;
