@@ -15,14 +15,16 @@ namespace Blockfire.Game;
 /// launch, and the reload after every run); besides the saved progress it carries the class-wide
 /// values that outlive that reload, and a replay puts them back on a fresh launch with an in-memory
 /// copy of the progress and analytics going nowhere. The digest is the run score, the ship's
-/// position and the live boxes with their numbers; its hash also takes the random source's state
-/// and the drawing camera's place.
+/// position and the live boxes with their numbers; its hash also takes the random source's state,
+/// the drawing camera's place and the scenery's.
 /// </summary>
 public sealed class RunReplays : IRunReplayRules
 {
     public static readonly RunReplays Instance = new();
 
     private ObstacleValue[] _boxes = [];
+    private EnvMoves[] _towers = [];
+    private BeforeTouchEnvMove[] _beforeTouch = [];
     private SelectSpaceship? _hangar;
     private Runtime? _cachedFor;
     private int _cachedScreenLoads = -1;
@@ -189,6 +191,11 @@ public sealed class RunReplays : IRunReplayRules
         }
         // The camera that draws decides what is in sight, and it follows the picture's shape.
         if (runtime.Cameras.Main is { } camera) digest.Mix(camera.Transform.Position);
+        // The scenery starts from places that outlive the reload after a run.
+        for (int i = 0; i < _towers.Length; i++)
+            if (!_towers[i].IsDestroyed && _towers[i].GameObject.ActiveInHierarchy) digest.Mix(_towers[i].Transform.Position);
+        for (int i = 0; i < _beforeTouch.Length; i++)
+            if (!_beforeTouch[i].IsDestroyed && _beforeTouch[i].GameObject.ActiveInHierarchy) digest.Mix(_beforeTouch[i].Transform.Position);
         for (int i = 0; i < _boxes.Length; i++)
         {
             var box = _boxes[i];
@@ -210,6 +217,8 @@ public sealed class RunReplays : IRunReplayRules
         _cachedScreenLoads = runtime.ScreenLoads;
         _boxes = runtime.FindObjectsOfType<ObstacleValue>(includeInactive: true);
         _hangar = runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true);
+        _towers = runtime.FindObjectsOfType<EnvMoves>(includeInactive: true);
+        _beforeTouch = runtime.FindObjectsOfType<BeforeTouchEnvMove>(includeInactive: true);
     }
 
     public string Describe(in StateDigest d) =>
