@@ -37,8 +37,9 @@ public sealed class AudioClip
     /// <summary>Seconds at pitch 1.</summary>
     public float Length { get; }
     /// <summary>
-    /// Long music: the window may feed it to the device in chunks instead of uploading it whole.
-    /// Set it before the first play; later changes are not seen by a window that already prepared it.
+    /// Long music: a device that uploads its sounds may feed this one in chunks instead. (Our own
+    /// mixer reads every clip's samples where they are, so for it this changes nothing.) Set it
+    /// before the first play.
     /// </summary>
     public bool Streaming { get; set; }
     /// <summary>The interleaved samples, <see cref="Samples"/> × <see cref="Channels"/> values; empty while the clip is pending.</summary>

@@ -10,7 +10,7 @@ namespace Blockfire.Platform.Audio;
 /// </summary>
 public interface IAudioBackend
 {
-    /// <summary>Prepares a clip for playing (upload, or open a stream when <see cref="AudioClip.Streaming"/>); null when it cannot, and the clip plays silently.</summary>
+    /// <summary>Prepares a clip for playing (the clip itself for a mixer that reads it in place); null when it cannot, and the clip plays silently.</summary>
     object? CreateClip(AudioClip clip);
 
     /// <summary>Lets go of a prepared clip (at shut-down).</summary>
@@ -34,7 +34,7 @@ public interface IAudioBackend
     /// </summary>
     int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds) => StartVoice(clip, gain, pitch, loop);
 
-    /// <summary>Once per frame after the sources have been driven (streams refill here).</summary>
+    /// <summary>Once per frame after the sources have been driven (a device that feeds streams from the frame thread refills them here).</summary>
     void Update();
 }
 

@@ -194,6 +194,25 @@ public sealed class VoiceMixer : IAudioBackend
         double step = v.Step * v.Pitch;
         double pos = v.Position;
         float gain = v.Gain;
+        if (gain == 0f && v.Target == 0f && !v.Stopping)
+        {
+            // Silent and staying so (an engine waiting in the hangar): only its place moves on.
+            pos += step * (frames - start);
+            if (pos >= v.Frames)
+            {
+                if (!v.Loop)
+                {
+                    v.Id = 0;
+                    return;
+                }
+
+                pos -= v.Frames * Math.Floor(pos / v.Frames);
+            }
+
+            v.Position = pos;
+            return;
+        }
+
         for (int f = start; f < frames; f++)
         {
             if (gain != v.Target)
