@@ -50,7 +50,7 @@ public class SoundOutputWindowTests(VirtualScreen screen)
             bool isolated = true;
             for (int j = Math.Max(1, i - 16); j < Math.Min(left.Count, i + 17) && isolated; j++)
                 if (j != i && 2 * MathF.Abs(left[j] - left[j - 1]) >= d) isolated = false;
-            Assert.False(isolated, $"a click of {d} at {i / 48000.0:F3} s");
+            Assert.False(isolated, $"a click of {d} at {i / 48000.0:F3} s of {left.Count / 48000.0:F3} s");
         }
     }
 

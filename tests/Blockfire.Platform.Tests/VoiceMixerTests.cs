@@ -185,6 +185,33 @@ public sealed class VoiceMixerTests : IDisposable
         if (change == Change.Stop) Assert.Equal(0, _mixer.SoundingVoices);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_fades_every_voice_out_instead_of_cutting_it(bool release)
+    {
+        var hum = _rig.Source("hum", Level());
+        hum.Loop = true;
+        hum.Play();
+        var quiet = _rig.Source("quiet", Level(0.4f));
+        quiet.Loop = true;
+        quiet.Volume = 0f;
+        quiet.Play();
+        Play(2);
+
+        if (release) _mixer.ReleaseClip(hum.Clip!);
+        else _mixer.StopAll();
+        var block = new float[Rate / 25 * 2];
+        _mixer.Render(block);
+
+        float big = 0f;
+        for (int f = 1; f < block.Length / 2; f++) big = MathF.Max(big, MathF.Abs(block[f * 2] - block[f * 2 - 2]));
+        Assert.True(big <= ClickBound, $"a step of {big}");
+        Assert.Equal(0f, block[^2]);
+        // Letting go of one clip leaves the other's (silent) voice alone.
+        Assert.Equal(release ? 1 : 0, _mixer.SoundingVoices);
+    }
+
     [Fact]
     public void A_resumed_voice_fades_back_in_where_it_was()
     {

@@ -101,6 +101,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _open = false;
         if (_hasStream)
         {
+            // Closing mid-note would end the sound with a click: let every voice fade out first
+            // (the device thread renders the fades; a stuck device only costs the wait).
+            _mixer.StopAll();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (_mixer.SoundingVoices > 0 && wait.ElapsedMilliseconds < 100) Thread.Sleep(5);
+            Thread.Sleep(30); // and the faded blocks reach the speakers
             Raylib.StopAudioStream(_stream);
             Volatile.Write(ref s_mixer, null);
             Raylib.UnloadAudioStream(_stream);

@@ -85,12 +85,18 @@ public sealed class VoiceMixer : IAudioBackend
     /// <summary>The clip itself, once it has its samples; null otherwise (it then plays silently).</summary>
     public object? CreateClip(AudioClip clip) => clip is { IsReady: true, Samples: > 0 } ? clip : null;
 
+    /// <summary>
+    /// Voices still reading the clip fade out as after <see cref="StopVoice"/> (the samples stay
+    /// theirs until then: letting go at once would cut the sound off at shut-down).
+    /// </summary>
     public void ReleaseClip(object clip)
     {
+        if (clip is not AudioClip c) return;
+        var data = c.Data;
         lock (_lock)
         {
             foreach (var v in _voices)
-                if (v.Id != 0 && v.Data.Equals(((AudioClip)clip).Data)) v.Id = 0;
+                if (v.Id != 0 && v.Data.Equals(data)) Fade(v);
         }
     }
 
@@ -150,11 +156,26 @@ public sealed class VoiceMixer : IAudioBackend
         lock (_lock)
         {
             var v = Find(voice);
-            if (v == null || v.Stopping) return;
-            v.Stopping = true;
-            if (v.Delay > 0 || v.Gain <= 0f) v.Id = 0; // nothing heard yet: nothing to fade
-            else GlideTo(v, 0f, _fadeFrames);
+            if (v != null) Fade(v);
         }
+    }
+
+    /// <summary>Fades every voice out as <see cref="StopVoice"/> does (before the device closes, so it does not cut the sound off).</summary>
+    public void StopAll()
+    {
+        lock (_lock)
+        {
+            foreach (var v in _voices)
+                if (v.Id != 0) Fade(v);
+        }
+    }
+
+    private void Fade(Voice v)
+    {
+        if (v.Stopping) return;
+        v.Stopping = true;
+        if (v.Delay > 0 || v.Gain <= 0f) v.Id = 0; // nothing heard yet: nothing to fade
+        else GlideTo(v, 0f, _fadeFrames);
     }
 
     /// <summary>Mixing happens in <see cref="Render"/>, on the device's thread.</summary>
