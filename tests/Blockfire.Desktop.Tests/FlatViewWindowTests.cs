@@ -46,11 +46,23 @@ public class FlatViewWindowTests(VirtualScreen screen)
         return program;
     }
 
+    // Built once for the tests that need it, beside them.
+    private static readonly Lazy<string> FlatProgram = new(() => BuildFlatProgram(Path.Combine(AppContext.BaseDirectory, "flat-build")));
+
+    [WindowFact]
+    public void The_flat_build_keeps_the_ship_whole_in_the_picture_at_both_ends_of_its_path()
+    {
+        var w = new FramingWindowTests.Window(450, 800);
+        var shots = FramingWindowTests.Steer(screen.Display!, w, Blockfire.Game.GameMode.TwoDimensional, FlatProgram.Value);
+        var problems = new List<string>();
+        foreach (var shot in shots) FramingWindowTests.Check(w, shot, problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     [WindowFact]
     public void The_flat_build_plays_a_whole_run_and_shows_the_upgrade_menu()
     {
-        using var scratch = new DesktopProcess();
-        string program = BuildFlatProgram(scratch.PathFor("flat-build"));
+        string program = FlatProgram.Value;
         using var flat = new DesktopProcess { Program = program };
         string shot = flat.PathFor("flat-upgrade.png");
 

@@ -14,12 +14,15 @@ namespace Blockfire.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class FramingWindowTests(VirtualScreen screen)
 {
-    /// <summary>The default ship's blue trim, as the picture shows it under the glow and the vignette.</summary>
-    internal static bool IsTrim((byte R, byte G, byte B) p) => p.B > 70 && p.B > p.R + 50 && p.B > p.G + 35;
+    /// <summary>
+    /// The default ship's blue trim, as the picture shows it under the glow and the vignette: in the
+    /// flat view's top light it is as dark as (7, 16, 38).
+    /// </summary>
+    internal static bool IsTrim((byte R, byte G, byte B) p) => p.B >= 30 && p.B > 2 * p.G && p.B > p.R + 20;
 
     /// <summary>The trim or the default ship's pale hull, grey in the dim light (the track's cyan edges are neither).</summary>
     internal static bool IsShip((byte R, byte G, byte B) p) =>
-        IsTrim(p) || (Math.Min(p.R, Math.Min(p.G, p.B)) > 55 && Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < 25);
+        IsTrim(p) || (Math.Min(p.R, Math.Min(p.G, p.B)) > 30 && Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < 15);
 
     internal sealed record Shot(string Path, string Camera, Vector3 End);
 
