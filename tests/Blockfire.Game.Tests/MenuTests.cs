@@ -209,28 +209,22 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(720, 1280, false)]
-    [InlineData(600, 800, true)] // 0.75, a tablet held upright
-    [InlineData(1080, 2340, false)]
-    public void On_a_wide_screen_the_hangar_arrows_sit_at_0_minus_850(int width, int height, bool moved)
+    [InlineData(720, 1560)] // 9:19.5
+    [InlineData(720, 1280)]
+    [InlineData(600, 800)] // 0.75, a tablet held upright
+    [InlineData(1080, 2340)]
+    public void At_every_screen_shape_the_hangar_arrows_flank_the_ship(int width, int height)
     {
         var ui = Launch(width: width, height: height);
-        var expected = moved ? new Vector2(0f, -850f) : new Vector2(0f, MenuMainObjects.ShipRowFromTop);
-        Assert.Equal(expected, ui.SelectArrows.AnchoredPosition);
-        var arrows = ui.SelectArrows.GetCanvasRect();
-        var canvas = ui.SelectArrows.Canvas!.Size;
-        Assert.InRange(arrows.Y, 0f, canvas.Y - arrows.Height); // on the screen either way
-    }
-
-    [Theory]
-    [InlineData(0.7f, false)] // exactly 0.7 is not wide
-    [InlineData(0.7001f, true)]
-    public void The_arrow_rule_is_strictly_wider_than_0_7(float aspect, bool moved)
-    {
-        var ui = Launch();
-        Camera.Main!.Aspect = aspect;
-        ui.FixTabletModeUI();
-        Assert.Equal(moved, ui.SelectArrows.AnchoredPosition == new Vector2(0f, -850f));
+        var ship = ui._SpaceshipSelector.middle_Ship!.Transform.Position;
+        float shipY = Camera.Main!.WorldToScreenPoint(ship).Y;
+        var arrows = ui.SelectArrows.GetScreenRect();
+        // The arrows' middle within a fifth of their height of the ship's middle.
+        Assert.InRange(shipY, arrows.Center.Y - arrows.Height / 5f, arrows.Center.Y + arrows.Height / 5f);
+        // And never beside the price or "Owned", below the ship.
+        var price = ui._SpaceshipSelector.statsFiller.Price.GetScreenRect();
+        foreach (var arrow in ui.SelectArrows.GetComponentsInChildren<Button>())
+            Assert.False(arrow.GetScreenRect().Overlaps(price), $"{arrow.Name} {arrow.GetScreenRect()} reaches the price {price}");
     }
 
     [Fact]

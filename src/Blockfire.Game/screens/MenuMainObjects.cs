@@ -14,11 +14,14 @@ namespace Blockfire.Game;
 /// </summary>
 public static class MenuMainObjects
 {
-    /// <summary>The hangar arrows' place below the top: beside the ship on a 9:16 screen.</summary>
-    public const float ShipRowFromTop = -900f;
+    /// <summary>
+    /// Share of the screen's height, from the bottom, at which the ship on show stands (its camera's
+    /// lens is the same at every shape, so the share is too): the lock and the arrows keep to it.
+    /// </summary>
+    public const float ShipRow = 0.545f;
 
-    // Shares of the screen's height, from the bottom: the ship on show, its name, its levels.
-    private const float ShipRow = 0.545f, NameRow = 0.755f, LevelsRow = 0.664f;
+    // Shares of the screen's height, from the bottom: the ship's name, its levels.
+    private const float NameRow = 0.755f, LevelsRow = 0.664f;
 
     public sealed record Parts(
         GameObject Menu,
@@ -79,9 +82,9 @@ public static class MenuMainObjects
         statsFiller.Price = Label("Price", st, "", UiAnchor.BottomCenter, new Vector2(0f, 650f), new Vector2(760f, 96f),
             64f, PointsGold, bold: true);
 
-        // The arrows flank the ship; on a wide screen the menus move them (to 850 below the top).
+        // The arrows flank the ship at every screen shape: anchored to its row, not to the top.
         var arrowsObj = new GameObject("SelectArrows", t);
-        var arrows = Area(arrowsObj, UiAnchor.TopCenter, new Vector2(0f, ShipRowFromTop), new Vector2(1080f, 200f));
+        var arrows = Area(arrowsObj, new Vector2(0.5f, ShipRow), Vector2.Zero, new Vector2(1080f, 200f));
         var left = FaceButton("LeftArrow", arrowsObj.Transform, UiSprites.Get(UiSprites.ArrowLeft), UiAnchor.MiddleLeft,
             new Vector2(28f, 0f), new Vector2(170f, 170f), null, 0f, pivot: new Vector2(0f, 0.5f));
         var right = FaceButton("RightArrow", arrowsObj.Transform, UiSprites.Get(UiSprites.ArrowRight), UiAnchor.MiddleRight,

@@ -21,10 +21,7 @@ public sealed class UIManager : Behaviour
     public const string PowerPrefix = "Power : ";
     public const string SpeedPrefix = "Speed : ";
     public const string ButtonSound = "Button";
-    /// <summary>Wider than this (width ÷ height), the hangar arrows move to <see cref="TabletArrowsPosition"/>.</summary>
-    public const float TabletAspect = 0.7f;
     public const float StartUpInputDelay = 0.3f;
-    public static readonly Vector2 TabletArrowsPosition = new(0f, -850f);
 
     /// <summary>The dispatcher of UI input; built switched off and switched on 0.3 s after the screen starts.</summary>
     public GameObject EventSystem = null!;
@@ -65,13 +62,12 @@ public sealed class UIManager : Behaviour
         FixTabletModeUI();
     }
 
-    /// <summary>On a screen wider than 0.7 (a tablet held upright) the hangar arrows sit lower.</summary>
-    public void FixTabletModeUI()
-    {
-        var camera = Camera.Main;
-        float aspect = camera != null ? camera.Aspect : Screen.WindowAspect;
-        if (aspect > TabletAspect) SelectArrows.AnchoredPosition = TabletArrowsPosition;
-    }
+    /// <summary>
+    /// The hangar arrows beside the ship on every screen. They are anchored to the ship's row, which
+    /// is a share of the screen's height; a fixed place for screens wider than 0.7 (a tablet held
+    /// upright) put them beside the price instead, so no shape moves them off that row.
+    /// </summary>
+    public void FixTabletModeUI() => SelectArrows.AnchoredPosition = Vector2.Zero;
 
     /// <summary>Screen start: the texts, then the upgrade menu after a lost run or the sound switch otherwise.</summary>
     public override void Start()
