@@ -1,4 +1,5 @@
 using Blockfire.Platform;
+using Blockfire.Platform.Rendering;
 using Blockfire.Platform.UI;
 
 namespace Blockfire.Game.Tests;
@@ -18,8 +19,9 @@ public sealed class ScreenLayoutTests
     private readonly record struct Item(string Name, UiRect Rect, UIElement Element);
 
     [Theory]
-    [InlineData(720, 1280)]
-    [InlineData(720, 960)]
+    [InlineData(720, 1560)] // 9:19.5, the narrowest phone
+    [InlineData(720, 1280)] // 9:16, the default window
+    [InlineData(720, 960)] // 3:4: a landscape window's column, and a 300×300 window (its picture is kept at 3:4)
     public void No_screen_of_a_run_has_covered_cut_off_or_tiny_texts_and_buttons(int width, int height)
     {
         using var h = GameLaunch.Start(width: width, height: height);
@@ -31,6 +33,14 @@ public sealed class ScreenLayoutTests
 
         h.StepSeconds(1f);
         Check("main menu", h, problems);
+        // Every ship of the hangar, locked or not, with its name, line, levels, price and the lock.
+        var hangar = GameObject.FindObjectOfType<SelectSpaceship>()!;
+        for (int i = 0; i < hangar.Spaceships.Count; i++)
+        {
+            hangar.CoroutineRight();
+            h.StepSeconds(1f);
+            Check($"hangar showing {hangar.middle_Ship?.Name}", h, problems);
+        }
 
         pilot.Engaged = true;
         Assert.True(h.StepUntil(() => Menus() is { Tutorial.ActiveSelf: true }, 90));
@@ -60,6 +70,40 @@ public sealed class ScreenLayoutTests
         Assert.Empty(problems);
     }
 
+    [Theory]
+    [InlineData(GameMode.ThreeDimensional, 720, 1560)]
+    [InlineData(GameMode.ThreeDimensional, 720, 1280)]
+    [InlineData(GameMode.ThreeDimensional, 720, 960)]
+    [InlineData(GameMode.TwoDimensional, 720, 1560)]
+    [InlineData(GameMode.TwoDimensional, 720, 1280)]
+    [InlineData(GameMode.TwoDimensional, 720, 960)]
+    public void The_hint_before_the_first_touch_leaves_the_ship_clear(GameMode mode, int width, int height)
+    {
+        using var h = StageTestKit.AtGameScreen(mode, width, height);
+        var ship = ShipTestKit.Choose(h, "ship1");
+        Assert.True(h.StepUntil(() => Menus() is { Tutorial.ActiveSelf: true }, 300), "no hint after Play");
+        h.StepSeconds(1.5f);
+
+        var main = Camera.Main!;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var filter in ship.GetComponentsInChildren<Blockfire.Platform.Rendering.MeshFilter>())
+        {
+            if (filter.Mesh is not { } mesh) continue;
+            var toWorld = filter.Transform.LocalToWorld;
+            foreach (var v in mesh.Positions)
+            {
+                var p = main.WorldToScreenPoint(System.Numerics.Vector3.Transform(v, toWorld));
+                (minX, minY, maxX, maxY) = (MathF.Min(minX, p.X), MathF.Min(minY, p.Y), MathF.Max(maxX, p.X), MathF.Max(maxY, p.Y));
+            }
+        }
+        var shipRect = new UiRect(minX, minY, maxX - minX, maxY - minY);
+        foreach (var e in Menus()!.Tutorial.GetComponentsInChildren<UIElement>())
+        {
+            var r = e is Text text ? Extent(text) : e.GetDrawRect();
+            if (e.GameObject != Menus()!.Tutorial) Assert.False(r.Overlaps(shipRect), $"{e.Name} {r} covers the ship {shipRect}");
+        }
+    }
+
     private static UIManager? Menus() => GameObject.FindObjectOfType<UIManager>();
 
     private static void Check(string screen, HeadlessRuntime h, List<string> problems, Transform? within = null)
@@ -72,6 +116,9 @@ public sealed class ScreenLayoutTests
             if (e.GetDrawAlpha() <= 0.01f || (within != null && !Under(e.Transform, within))) continue;
             if (e is Text { Value.Length: > 0 } text) items.Add(new Item($"'{text.Value.Replace('\n', ' ')}'", Extent(text), e));
             else if (e is Button) items.Add(new Item(e.GameObject.Name, e.GetDrawRect(), e));
+            // A picture standing on its own among them (the hangar's lock), not a panel or a button's face.
+            else if (e is Image { RaycastTarget: false } picture && picture.GetComponent<Button>() == null && IsSmall(picture, h))
+                items.Add(new Item(e.GameObject.Name, e.GetDrawRect(), e));
         }
 
         Assert.True(items.Count >= 2, $"{screen}: nothing on show");
@@ -96,7 +143,8 @@ public sealed class ScreenLayoutTests
     {
         var box = text.GetDrawRect();
         float size = text.FontSize * text.ScaleFactor;
-        string[] lines = text.Value.TrimEnd('\n').Split('\n');
+        // Every line break counts, a closing one too: the renderer centres all the lines in the box.
+        string[] lines = text.Value.Split('\n');
         int longest = 0;
         foreach (string line in lines) longest = Math.Max(longest, line.Length);
         float w = MathF.Min(box.Width, longest * size * 0.58f);
@@ -108,6 +156,12 @@ public sealed class ScreenLayoutTests
             _ => box.Center.X - w / 2f,
         };
         return new UiRect(x, box.Center.Y - ht / 2f, w, ht);
+    }
+
+    private static bool IsSmall(UIElement e, HeadlessRuntime h)
+    {
+        var r = e.GetDrawRect();
+        return r.Width * r.Height < h.Runtime.Display.Width * h.Runtime.Display.Height / 16f;
     }
 
     private static bool Under(Transform t, Transform root)

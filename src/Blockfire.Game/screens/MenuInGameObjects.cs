@@ -55,12 +55,15 @@ public static class MenuInGameObjects
 
         var boosts = BoostRows(display);
 
+        // The hint keeps clear of the ship: below it in the perspective view, where the ship stands at
+        // about 0.43 of the height; above it in the flat one, where the ship stands at about a quarter.
+        bool flat = (Statics.TestGameMode ?? Statics.BuildGameMode) == GameMode.TwoDimensional;
         var tutorial = Group("Tutorial", d, active: false);
-        var hint = Picture("SteerHintPicture", tutorial.Transform, UiSprites.Get(UiSprites.SteerHint), new Vector2(0.5f, 0.21f),
+        var hint = Picture("SteerHintPicture", tutorial.Transform, UiSprites.Get(UiSprites.SteerHint), new Vector2(0.5f, flat ? 0.52f : 0.21f),
             Vector2.Zero, new Vector2(420f, 224f));
         var breathe = hint.GameObject.AddComponent(new Animator());
         breathe.AddState("Breathe", 1.2f, UiTween.Pulse).Loop = true;
-        var hintText = Label("SteerHintText", tutorial.Transform, SteerHintText, new Vector2(0.5f, 0.13f), Vector2.Zero,
+        var hintText = Label("SteerHintText", tutorial.Transform, SteerHintText, new Vector2(0.5f, flat ? 0.40f : 0.13f), Vector2.Zero,
             new Vector2(900f, 90f), 60f, MenuWidgets.TextLight, bold: true);
         hintText.Outline = true;
 

@@ -69,17 +69,22 @@ public static class MenuMainObjects
         // the buttons keep to the bottom edge.
         var stats = Group("Stats", t);
         var st = stats.Transform;
-        statsFiller.SpaceshipName = Label("SpaceshipName", st, "", new Vector2(0.5f, NameRow), Vector2.Zero, new Vector2(900f, 230f),
-            66f, TextLight, bold: true);
         // What the ship does, in one short line under its name: halfway to the levels, so that it
         // keeps clear of both from a tall phone to a tablet held upright.
-        statsFiller.ShipLine = Label("ShipLine", st, "", new Vector2(0.5f, (NameRow + LevelsRow) / 2f), Vector2.Zero, new Vector2(1000f, 56f),
+        const float lineRow = (NameRow + LevelsRow) / 2f;
+        statsFiller.ShipLine = Label("ShipLine", st, "", new Vector2(0.5f, lineRow), Vector2.Zero, new Vector2(1000f, 56f),
             40f, TextDim);
+        // The name stands on that line and grows upwards: a name of two lines (and the closing line
+        // break the longer names carry) keeps clear of it.
+        statsFiller.SpaceshipName = Label("SpaceshipName", st, "", new Vector2(0.5f, lineRow), new Vector2(0f, 34f), new Vector2(900f, 200f),
+            66f, TextLight, bold: true, pivot: new Vector2(0.5f, 0f));
         statsFiller.CurrentPower = Label("CurrentPower", st, "", new Vector2(0.5f, LevelsRow), new Vector2(-230f, 0f), new Vector2(440f, 64f),
             46f, LevelBlue, bold: true);
         statsFiller.CurrentSpeed = Label("CurrentSpeed", st, "", new Vector2(0.5f, LevelsRow), new Vector2(230f, 0f), new Vector2(440f, 64f),
             46f, LevelBlue, bold: true);
-        statsFiller.Price = Label("Price", st, "", UiAnchor.BottomCenter, new Vector2(0f, 650f), new Vector2(760f, 96f),
+        // The price sits between the unlock button (its top 575 up) and the lock over the ship, whose
+        // lower edge comes down to about 683 on a 3:4 screen.
+        statsFiller.Price = Label("Price", st, "", UiAnchor.BottomCenter, new Vector2(0f, 628f), new Vector2(760f, 96f),
             64f, PointsGold, bold: true);
 
         // The arrows flank the ship at every screen shape: anchored to its row, not to the top.
