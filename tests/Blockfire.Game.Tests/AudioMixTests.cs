@@ -12,19 +12,25 @@ public sealed class AudioMixTests
 {
     private const int Rate = VoiceMixer.DefaultRate;
 
+    private static readonly Lazy<AudioClip> FirstTrack = new(() => AudioClip.Create("music", Music.Render(Music.Tracks[0]), 1, Synth.Rate));
+
     [Theory]
     [InlineData(1)]
     [InlineData(8)]
     [InlineData(64)]
-    public async Task A_star_bursting_a_field_of_boxes_stands_above_the_music_and_never_reaches_full_scale(int boxes)
+    public void A_star_bursting_a_field_of_boxes_stands_above_the_music_and_never_reaches_full_scale(int boxes)
     {
         ClassWide.Include(typeof(AudioManager).Assembly);
         ClassWide.ResetAll();
         var mixer = new VoiceMixer();
         using var runtime = new Runtime(new RuntimeOptions { AudioBackend = mixer });
         AudioManager manager = null!;
-        runtime.Build(_ => manager = AudioObjects.Build().AudioManager);
-        await GameSounds.RenderSoundtrack();
+        // The soundtrack's own clips are made once per process, so the music here is a copy of the
+        // first track on the soundtrack's player, at the level the screen gives it.
+        runtime.Build(_ => manager = AudioObjects.Build(renderSoundtrack: false).AudioManager);
+        var music = manager.GetComponent<SoundTrackManager>()!._audioSource!;
+        music.Clip = FirstTrack.Value;
+        music.Play();
 
         var block = new float[Rate / 60 * 2];
         var heard = new List<float>();
@@ -43,10 +49,10 @@ public sealed class AudioMixTests
         float peak = heard.Max(MathF.Abs);
         Assert.True(peak <= VoiceMixer.Ceiling, $"peak {peak}");
         static double Rms(IEnumerable<float> x) => Math.Sqrt(x.Average(v => (double)v * v));
-        double music = Rms(heard.Take(burstAt));
+        double background = Rms(heard.Take(burstAt));
         double burst = Rms(heard.Skip(burstAt).Take(Rate / 10));
-        double rise = 20 * Math.Log10(burst / music);
-        Assert.True(music > 0.01, "the music plays");
+        double rise = 20 * Math.Log10(burst / background);
+        Assert.True(background > 0.01, "the music plays");
         // One burst stands clearly above the music; a crowd is louder, but only a little: 64 in
         // step would be 36 dB over one (and flattened against the ceiling).
         Assert.InRange(rise, 8, 14);

@@ -18,7 +18,14 @@ public static class AudioObjects
     /// <summary>What the rest of the screen routes its own sounds to (the ships' engines feed <see cref="Effects"/>).</summary>
     public sealed record Parts(AudioManager AudioManager, AudioMixerGroup Effects, AudioMixerGroup Music);
 
-    public static Parts Build()
+    public static Parts Build() => Build(renderSoundtrack: true);
+
+    /// <summary>
+    /// As <see cref="Build()"/>; without <paramref name="renderSoundtrack"/> the soundtrack's samples
+    /// are not asked for even with a sound device (they are made once per process: a test that
+    /// brings its own music leaves them as they were).
+    /// </summary>
+    internal static Parts Build(bool renderSoundtrack)
     {
         SoundSwitchPictures.Register();
 
@@ -50,7 +57,7 @@ public static class AudioObjects
         obj.AddComponent(new SoundTrackManager { SoundTracks = new List<AudioClip>(GameSounds.Soundtrack) });
 
         // Only a sound device needs the music's samples; without one the clips play by their lengths.
-        if (!obj.Runtime.Audio.IsSilent) _ = GameSounds.RenderSoundtrack();
+        if (renderSoundtrack && !obj.Runtime.Audio.IsSilent) _ = GameSounds.RenderSoundtrack();
 
         return new Parts(manager, effects, music);
     }
