@@ -73,6 +73,22 @@ public sealed class ScoreManagerTests : IDisposable
         _score.updateRoundScore(0);
         _score.GetSpecialScore(1);
         Assert.Equal((3, 4500), (_score.ScoreColorIndex, _score.NextScoreColor));
+        _score.GetSpecialScore(1499); // a bonus that reaches 4500 changes the colour too
+        Assert.Equal((4, 7500), (_score.ScoreColorIndex, _score.NextScoreColor));
+    }
+
+    [Fact]
+    public void Reaching_a_threshold_moves_the_stage_colour_on()
+    {
+        Open();
+        var material = GameLaunch.Find<ColorManager>().EnvEmissionShaderMaterial;
+        Assert.Equal(0f, material.GetFloat("_glowAdvanceGradientTime"));
+        _score.updateRoundScore(499);
+        _h.Step(5);
+        Assert.Equal(0f, material.GetFloat("_glowAdvanceGradientTime"));
+        _score.updateRoundScore(1);
+        _h.Step(5);
+        Assert.True(material.GetFloat("_glowAdvanceGradientTime") > 0f);
     }
 
     [Theory]
@@ -160,6 +176,7 @@ public sealed class ScoreManagerTests : IDisposable
         Assert.Equal("Perfect\n+0", _score.PerfectScoreText.Value);
         _score.GetBombScore(42);
         Assert.Equal(42, ScoreManager.RoundScore);
+        Assert.Equal("42", _score.ProScore.Value);
         Assert.Equal("Perfect\n+42", _score.PerfectScoreText.Value);
         Assert.Equal(0, _score.PerfectScoreAnimator.TriggerCount);
     }

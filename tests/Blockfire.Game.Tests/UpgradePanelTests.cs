@@ -119,6 +119,36 @@ public sealed class UpgradePanelTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_purchase_with_exactly_the_price_goes_through_and_leaves_0(bool power)
+    {
+        var store = Store(points: power ? 512f : 640f, powPrice: 512f, asPrice: 640f);
+        var shop = Open(store);
+        if (power) shop.UPGRADE_POWER();
+        else shop.UPGRADE_SPEED();
+        Assert.Equal((0f, power ? 2 : 1, power ? 4 : 6), (store.GetFloat("PTS"), store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
+    }
+
+    // The speed price by the stored value, at each band's ends, from a saved price of 1000.
+    [Theory]
+    [InlineData(3, 250f)]
+    [InlineData(5, 250f)]
+    [InlineData(6, 1600f)]
+    [InlineData(23, 1600f)]
+    [InlineData(24, 1300f)]
+    [InlineData(63, 1300f)]
+    [InlineData(64, 1100f)]
+    [InlineData(103, 1100f)]
+    [InlineData(104, 0f)]
+    public void The_speed_price_steps_by_the_band_of_the_stored_value(int stored, float price)
+    {
+        var shop = Open(Store(points: 0f, speed: stored, asPrice: 1000f));
+        shop.Determine_AS_PTS();
+        Assert.Equal(price, shop.AS_NextPTS);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void A_purchase_whose_price_is_no_longer_covered_changes_nothing(bool power)
     {
         var store = Store(points: 5000f);
