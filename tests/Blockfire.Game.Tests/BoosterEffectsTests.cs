@@ -53,6 +53,49 @@ public sealed class BoosterEffectsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("PowerBar")]
+    [InlineData("SpeedBar")]
+    [InlineData("SideGunnersBar")]
+    public void A_running_effects_bar_shrinks_with_its_time_left_and_flickers_in_its_last_second_and_a_half(string barName)
+    {
+        _h = GameLaunch.ToGameScreen();
+        var effects = EffectsOf("ship1");
+        var bar = Ship("ship1").Transform.Find("BoostBars/" + barName)!.GameObject.GetComponent<MeshRenderer>()!;
+        Func<float> left = barName switch
+        {
+            "PowerBar" => () => effects.PowerTimeLeft,
+            "SpeedBar" => () => effects.SpeedTimeLeft,
+            _ => () => effects.SideGunnersTimeLeft,
+        };
+        effects.StartCoroutine(barName switch
+        {
+            "PowerBar" => effects.PowerBooster(),
+            "SpeedBar" => effects.SpeedBooster(),
+            _ => effects.SideGunnersBooster(),
+        });
+        _h.Step();
+        Assert.True(bar.Enabled);
+        float full = bar.Transform.LocalScale.X;
+        Assert.Equal(6f, left(), 0.05f);
+
+        _h.StepSeconds(3f);
+        Assert.Equal(3f, left(), 0.05f);
+        Assert.Equal(full / 2f, bar.Transform.LocalScale.X, full * 0.02f);
+
+        // Steady until 1.5 s are left, then on and off.
+        int off = 0;
+        while (left() > 1.55f) { _h.Step(); if (!bar.Enabled) off++; }
+        Assert.Equal(0, off);
+        int on = 0;
+        while (left() > 0.05f) { _h.Step(); if (bar.Enabled) on++; else off++; }
+        Assert.True(on > 10 && off > 10, $"{on} frames on and {off} off in the last second and a half");
+
+        _h.StepSeconds(0.2f);
+        Assert.Equal(0f, left());
+        Assert.False(bar.Enabled);
+    }
+
+    [Theory]
     [InlineData("power")]
     [InlineData("speed")]
     [InlineData("side")]

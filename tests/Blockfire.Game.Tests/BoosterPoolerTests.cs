@@ -167,7 +167,11 @@ public sealed class BoosterPoolerTests : IDisposable
         {
             var zone = new GameObject(BoostersMove.SlowZoneName);
             zone.Transform.Position = at + new Vector3(0f, 0f, -6f);
-            zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f, 4f, 4f) });
+            zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f, 4f, 6f) });
+            // A thin volume of another name inside the zone: leaving it changes nothing.
+            var fog = new GameObject("Fog");
+            fog.Transform.Position = at + new Vector3(0f, 0f, -6f);
+            fog.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f, 4f, 0.2f) });
         });
         SetGameOn(true);
         float full = Statics.instance!.MoveSpeed * _h.FrameTime;
@@ -176,6 +180,8 @@ public sealed class BoosterPoolerTests : IDisposable
         float z = booster.Transform.Position.Z;
         _h.Step();
         Assert.Equal(-full * 0.6f, booster.Transform.Position.Z - z, 4);
+        _h.StepSeconds(1f); // through the other volume, still in the zone
+        Assert.True(move.UnderSlowEffect);
 
         // Picked up inside the zone: the booster still feels leaving it.
         Picture(booster).SetActive(false);

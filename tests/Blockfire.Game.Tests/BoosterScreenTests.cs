@@ -84,11 +84,17 @@ public sealed class BoosterScreenTests : IDisposable
         booster.Transform.Position = booster.Transform.Position with { X = 2f };
         var start = booster.Transform.Position;
         var spin = Picture(booster).Transform.Find("Spin")!;
+        var rest = spin.LocalPosition;
         SetGameOn(true);
         _h.Step(30);
 
         Assert.Equal(Quaternion.Identity, booster.Transform.Rotation);
         Assert.NotEqual(Quaternion.Identity, spin.LocalRotation);
+        // Half a second: 75 degrees about the vertical at 150 a second, and the bob 0.8 of its 1.6 cycles
+        // a second through, 0.08 × sin(0.8 turn) below its rest.
+        Assert.Equal(75f, MathX.Angle(Quaternion.Identity, spin.LocalRotation), 0.5f);
+        Assert.Equal(0f, Vector3.Cross(Vector3.Transform(Vector3.UnitX, spin.LocalRotation), Vector3.UnitX).X, 4);
+        Assert.Equal(rest.Y - 0.0761f, spin.LocalPosition.Y, 0.002f);
         var moved = booster.Transform.Position - start;
         Assert.Equal((0f, 0f), (moved.X, moved.Y));
         Assert.True(moved.Z < 0f);
