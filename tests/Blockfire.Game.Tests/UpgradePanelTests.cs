@@ -128,17 +128,16 @@ public sealed class UpgradePanelTests : IDisposable
         Assert.Equal((0f, power ? 2 : 1, power ? 4 : 6), (store.GetFloat("PTS"), store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
     }
 
-    // The speed price by the stored value, at each band's ends, from a saved price of 1000.
+    // The speed price by the stored value at the ends of each band that play can reach (speed values
+    // are even; a save holding an odd one is mended to the value below), from a saved price of 1000.
     [Theory]
-    [InlineData(3, 250f)]
-    [InlineData(5, 250f)]
+    [InlineData(4, 250f)]
     [InlineData(6, 1600f)]
-    [InlineData(23, 1600f)]
+    [InlineData(22, 1600f)]
     [InlineData(24, 1300f)]
-    [InlineData(63, 1300f)]
+    [InlineData(62, 1300f)]
     [InlineData(64, 1100f)]
-    [InlineData(103, 1100f)]
-    [InlineData(104, 0f)]
+    [InlineData(102, 1100f)]
     public void The_speed_price_steps_by_the_band_of_the_stored_value(int stored, float price)
     {
         var shop = Open(Store(points: 0f, speed: stored, asPrice: 1000f));
