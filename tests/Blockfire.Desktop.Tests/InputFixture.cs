@@ -92,6 +92,14 @@ internal sealed class InputFixture : IDisposable, IInputSource
 
     public void Step(int frames = 1) => _game.Step(frames);
 
+    /// <summary>A panel over the whole picture that takes presses, as a menu coming up over the field.</summary>
+    public void ShowFullPanel() => _game.Build(_ =>
+    {
+        var canvas = GameObject.Find("Canvas") ?? throw new InvalidOperationException("no canvas");
+        var panel = new GameObject("Panel", canvas.Transform).AddComponent<Image>();
+        panel.Stretch();
+    });
+
     public void MouseDown(Vector2 window) { Raw.Mouse = window; Raw.MouseDown = true; Step(); }
     public void MouseUp() { Raw.MouseDown = false; Step(); }
     public void MouseMove(Vector2 window) { Raw.Mouse = window; Step(); }

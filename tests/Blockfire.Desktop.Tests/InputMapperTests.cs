@@ -280,6 +280,23 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_menu_that_comes_up_under_a_held_stick_takes_the_stick_away()
+    {
+        using var f = new InputFixture();
+        f.Tap(DesktopKey.Space);
+        var start = new Vector2(300, 900);
+        f.MouseDown(start);
+        f.MouseMove(start + new Vector2(60, 0));
+        Assert.True(f.Mapper.Stick.Visible);
+
+        // The ship is lost with the button still held: the menu after the run covers the field.
+        f.ShowFullPanel();
+        f.MouseMove(start + new Vector2(90, 0));
+        Assert.False(f.Mapper.Stick.Visible);
+        Assert.Equal(0f, f.Runtime.Input.StickHorizontal);
+    }
+
+    [Fact]
     public void A_press_on_a_button_is_no_stick()
     {
         using var f = new InputFixture();

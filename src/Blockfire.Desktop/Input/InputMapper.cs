@@ -83,7 +83,7 @@ internal sealed class InputMapper
 
         HandleKeys(raw, ui, out bool keyTouch);
         UpdatePointer(raw, surface, box.SurfaceWidth, box.SurfaceHeight, ui, state, keyTouch);
-        UpdateStick(raw, state, radius);
+        UpdateStick(raw, ui, state, radius);
         _previous = raw;
     }
 
@@ -286,12 +286,14 @@ internal sealed class InputMapper
 
     // ------------------------------------------------------------------ stick
 
-    private void UpdateStick(in RawInput raw, InputState state, float radius)
+    private void UpdateStick(in RawInput raw, IInputUi ui, InputState state, float radius)
     {
         float h = 0f, v = 0f;
         bool drawn = false;
         var knob = _stickOrigin;
-        if (_pressActive && !_pressOnUi && radius > 0f)
+        // A menu that came up over the place the drag began (the ship lost with the button held)
+        // takes the stick away: it steers nothing there and would be drawn over the menu.
+        if (_pressActive && !_pressOnUi && radius > 0f && !ui.IsOverUi(_stickOrigin))
         {
             var offset = (_pointer - _stickOrigin) / radius;
             h = Math.Clamp(offset.X, -1f, 1f);
