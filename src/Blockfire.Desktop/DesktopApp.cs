@@ -192,7 +192,7 @@ internal sealed class DesktopApp : IDisposable
         var input = new RaylibInputSource(_renderer, new RuntimeUi(Runtime), new DeveloperKeys(_options.Dev, Statics.BuildGameMode), _keys);
         // The autopilot wraps the player's input: it plays with --autoplay, else it waits as the attract mode.
         var activity = new PlayerActivity(_keys);
-        _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any);
+        _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any, input.Mapper.IgnoreUntilReleased);
         Runtime.InputSource = _autoplay.Input;
         // Every run is recorded (the recorder wraps the autopilot as the autopilot wraps the player).
         _replays = new ReplayHost(Runtime, DataDir, _autoplay.Input, activity.Any);

@@ -280,6 +280,36 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void The_press_that_ends_the_show_is_swallowed_whole_its_release_included()
+    {
+        using var f = new InputFixture();
+        var play = f.WindowPointOf(f.Play);
+
+        // A click on Play: pressed while the show ran, the game handed back, then let go.
+        f.MouseDown(play);
+        f.Mapper.IgnoreUntilReleased();
+        f.Step();
+        Assert.False(f.Runtime.Input.PointerHeld);
+        f.MouseUp();
+        Assert.False(f.Runtime.Input.PointerUp);
+        Assert.Equal(0, f.Runtime.Input.TouchCount);
+        f.Step();
+        Assert.Empty(f.Clicks);
+
+        // The same with Space, the key of the play button.
+        f.KeyDown(DesktopKey.Space);
+        f.Mapper.IgnoreUntilReleased();
+        f.Step();
+        f.KeyUp(DesktopKey.Space);
+        f.Step();
+        Assert.Empty(f.Clicks);
+
+        // What comes after is the player's again.
+        f.Click(play);
+        Assert.Equal(["Play"], f.Clicks);
+    }
+
+    [Fact]
     public void A_menu_that_comes_up_under_a_held_stick_takes_the_stick_away()
     {
         using var f = new InputFixture();

@@ -202,4 +202,38 @@ public sealed class AttractModeTests : IDisposable
         Run(2f);
         Assert.True(_attract.Showing);
     }
+
+    [Fact]
+    public void The_show_says_it_is_a_demo_and_gives_none_of_its_record_cues()
+    {
+        // A best score any run of the pilot beats, so the show's runs are records.
+        _store.SetInt(SavedProgress.BestScore, 1);
+        _store.Flush();
+        _pilot.RunSeconds = 8f;
+        Run(AttractMode.IdleSeconds + 1f);
+        Assert.True(_attract.Showing);
+
+        int runs = 0, cues = 0;
+        bool labelled = true;
+        Run(AttractMode.ShowSeconds - 3f, () =>
+        {
+            var label = GameObject.Find(AttractMode.DemoLabelName);
+            var text = label?.GetComponentInChildren<Blockfire.Platform.UI.Text>();
+            labelled &= text is { Value: AttractMode.DemoText } && text.GameObject.ActiveInHierarchy;
+            if (GameObject.FindObjectOfType<ScoreManager>() is { } score)
+                cues += score.NewBestScore.TriggerCount + score.NewBestScore_INGAME.TriggerCount;
+            runs = _pilot.RunsLost;
+            return false;
+        });
+        Assert.True(runs >= 1, "the pilot lost no run in the show");
+        Assert.True(labelled, "the show was not labelled a demo all along");
+        Assert.Equal(0, cues);
+        Assert.Equal("DEMO \u2014 press any key", AttractMode.DemoText);
+
+        _h.Tap(new Vector2(360f, 900f));
+        Run(0.5f);
+        Assert.False(_attract.Showing);
+        Assert.Null(GameObject.Find(AttractMode.DemoLabelName));
+        Assert.False(AttractMode.Demo);
+    }
 }

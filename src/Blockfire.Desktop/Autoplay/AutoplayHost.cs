@@ -19,13 +19,16 @@ internal sealed class AutoplayHost
     private readonly Autopilot _pilot;
     private readonly AttractMode? _attract;
     private readonly Func<bool>? _otherInput;
+    private readonly Action? _handedBack;
     private readonly int? _runs;
     private float _settled;
 
-    public AutoplayHost(DesktopOptions options, Runtime runtime, IInputSource player, Func<bool>? otherInput)
+    /// <param name="handedBack">Called when the show hands the game back to a player (the input that ended it is theirs to let go).</param>
+    public AutoplayHost(DesktopOptions options, Runtime runtime, IInputSource player, Func<bool>? otherInput, Action? handedBack = null)
     {
         _runtime = runtime;
         _otherInput = otherInput;
+        _handedBack = handedBack;
         _pilot = new Autopilot(player) { RunSeconds = options.AutoplayRunSeconds };
         if (options.Autoplay)
         {
@@ -60,7 +63,9 @@ internal sealed class AutoplayHost
         float dt = (float)Math.Clamp(seconds, 0, TimeState.MaxFrameTime);
         if (_attract != null)
         {
+            bool showing = _attract.Showing;
             _attract.BetweenFrames(dt, _otherInput?.Invoke() ?? false);
+            if (showing && !_attract.Showing) _handedBack?.Invoke();
             return;
         }
 

@@ -72,6 +72,26 @@ internal sealed class InputMapper
 
     public StickView Stick { get; private set; }
 
+    private bool _ignoringUntilReleased;
+
+    /// <summary>
+    /// Everything held now (mouse button, keys, pad) goes unseen until it is let go, its release
+    /// included: the press that ended the game's show must not land, as a release or a click, on the
+    /// menu that comes back.
+    /// </summary>
+    public void IgnoreUntilReleased()
+    {
+        _ignoringUntilReleased = true;
+        _pressActive = _pressOnUi = _uiReleasePending = _pressDeferred = false;
+        _synthetic = SyntheticTouch.None;
+        Array.Clear(_heldButton);
+        Array.Clear(_keyConsumed);
+        _padAButton = _padLeftButton = _padRightButton = null;
+        _padAConsumed = _padLeftConsumed = _padRightConsumed = false;
+    }
+
+    private static bool AnythingHeld(in RawInput raw) => raw.MouseDown || raw.Keys.Any || raw.PadA || raw.PadLeft || raw.PadRight;
+
     /// <summary>
     /// One frame: reads <paramref name="raw"/> against the last frame's, writes the game's input state and
     /// clicks the buttons that keys stand for.
@@ -79,6 +99,20 @@ internal sealed class InputMapper
     public void Update(in RawInput raw, Letterbox box, IInputUi ui, InputState state)
     {
         var surface = box.WindowToSurface(raw.Mouse);
+        if (_ignoringUntilReleased)
+        {
+            // Until a frame in which nothing is held, nor was in the frame before (the release's own).
+            if (AnythingHeld(raw) || AnythingHeld(_previous) || raw.Pressed.Any)
+            {
+                state.Release();
+                state.StickHorizontal = state.StickVertical = 0f;
+                state.PointerPosition = surface;
+                Stick = default;
+                _previous = raw;
+                return;
+            }
+            _ignoringUntilReleased = false;
+        }
         float radius = StickRadiusUnits * box.SurfaceWidth / Canvas.ReferenceWidth;
 
         HandleKeys(raw, ui, out bool keyTouch);

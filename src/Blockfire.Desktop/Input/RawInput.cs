@@ -49,6 +49,9 @@ internal struct KeySet
 
     public readonly bool this[DesktopKey key] => (_bits & (1 << (int)key)) != 0;
 
+    /// <summary>Any key of the set held.</summary>
+    public readonly bool Any => _bits != 0;
+
     public void Set(DesktopKey key, bool down)
     {
         if (down) _bits |= 1 << (int)key;

@@ -23,7 +23,11 @@ internal sealed unsafe class GlyphFont : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     ];
 
-    private readonly Glyph[] _table = new Glyph[128];
+    /// <summary>The one character beyond ASCII the game writes: the dash of "DEMO — press any key".</summary>
+    public const char Dash = '\u2014';
+
+    // ASCII, then the dash.
+    private readonly Glyph[] _table = new Glyph[129];
     private readonly Font _font;
     private readonly bool _owned;
 
@@ -41,7 +45,10 @@ internal sealed unsafe class GlyphFont : IDisposable
         _owned = owned;
         for (int c = 0; c < _table.Length; c++)
         {
-            int index = Raylib.GetGlyphIndex(font, c >= 32 ? c : '?');
+            // A font without the dash (the built-in one) gives its hyphen.
+            int code = c == 128 ? Dash : c >= 32 ? c : '?';
+            int index = Raylib.GetGlyphIndex(font, code);
+            if (c == 128 && font.Glyphs[index].Value != Dash) index = Raylib.GetGlyphIndex(font, '-');
             var info = font.Glyphs[index];
             var rec = font.Recs[index];
             float advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
@@ -54,12 +61,14 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// <summary>Height of a line in the font's own pixels.</summary>
     public float LineHeight => _font.BaseSize;
 
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), Dash];
+
     public static GlyphFont Load()
     {
         foreach (string path in Candidates)
         {
             if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, RasterSize, (int[])null!, 0);
+            var font = Raylib.LoadFontEx(path, RasterSize, Codepoints, Codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
             Raylib.GenTextureMipmaps(&font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -71,7 +80,7 @@ internal sealed unsafe class GlyphFont : IDisposable
         return new GlyphFont(fallback, owned: false);
     }
 
-    public ref readonly Glyph Get(char c) => ref _table[c < 128 ? c : '?'];
+    public ref readonly Glyph Get(char c) => ref _table[c < 128 ? c : c == Dash ? 128 : '?'];
 
     /// <summary>Width of the characters in font pixels.</summary>
     public float Measure(ReadOnlySpan<char> text)

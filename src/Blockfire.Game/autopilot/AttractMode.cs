@@ -1,7 +1,10 @@
+using System.Numerics;
 using Blockfire.Platform;
 using Blockfire.Platform.Analytics;
 using Blockfire.Platform.Diagnostics;
+using Blockfire.Platform.Rendering;
 using Blockfire.Platform.Storage;
+using Blockfire.Platform.UI;
 
 namespace Blockfire.Game;
 
@@ -20,6 +23,17 @@ public sealed class AttractMode
 {
     public const float IdleSeconds = 30f;
     public const float ShowSeconds = 60f;
+    public const string DemoText = "DEMO \u2014 press any key";
+    public const string DemoLabelName = "DemoLabel";
+
+    /// <summary>
+    /// True while the game shows itself: what happens then is the show's, and its cues (a new best
+    /// score) are not the player's to see.
+    /// </summary>
+    public static bool Demo { get; private set; }
+
+    [ResetsClassWide]
+    private static void ResetClassWide() => Demo = false;
 
     private readonly Runtime _runtime;
     private readonly Autopilot _pilot;
@@ -80,6 +94,8 @@ public sealed class AttractMode
         _runtime.FlushStore();
         DevLog.Write("Nobody is playing: the game shows itself on a copy of the progress");
         FreshLaunch.Run(_runtime, new MemorySettingsStore(_store), NullAnalytics.Instance);
+        Demo = true;
+        _runtime.Build(_ => BuildDemoLabel());
         Showing = true;
         Shows++;
         _shown = 0f;
@@ -87,9 +103,29 @@ public sealed class AttractMode
         _pilot.Engaged = true;
     }
 
+    /// <summary>Over everything, kept across the show's screen loads, at the foot of the picture.</summary>
+    private static void BuildDemoLabel()
+    {
+        var root = new GameObject(DemoLabelName);
+        root.AddComponent(new Canvas { SortOrder = 100 });
+        var text = new GameObject("DemoText", root.Transform).AddComponent(new Text
+        {
+            Value = DemoText,
+            FontSize = 52f,
+            Color = new Rgba(1f, 1f, 1f, 0.92f),
+            Bold = true,
+            Outline = true,
+        });
+        text.Anchor = UiAnchor.BottomCenter;
+        text.AnchoredPosition = new Vector2(0f, 64f);
+        text.SizeDelta = new Vector2(1000f, 76f);
+        GameObject.DontDestroyOnLoad(root);
+    }
+
     private void Stop(string why)
     {
         DevLog.Write($"The show ends ({why})");
+        Demo = false;
         _pilot.Engaged = false;
         _pilot.YieldToPlayer = true;
         FreshLaunch.Run(_runtime, _store, _analytics);

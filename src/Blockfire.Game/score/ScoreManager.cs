@@ -52,7 +52,8 @@ public sealed class ScoreManager : Behaviour
         if (won != null) won.Value = "+ " + AbbrevationUtility.AbbreviateNumber(PlayerData.WonRoundScore);
         if (newRecordSaved == 1)
         {
-            NewBestScore.SetTrigger("Appear");
+            // The show's record is the show's: no cue.
+            if (!AttractMode.Demo) NewBestScore.SetTrigger("Appear");
             store.SetInt(SavedProgress.NewRecord, 0);
             newRecordSaved = 0;
         }
@@ -67,7 +68,7 @@ public sealed class ScoreManager : Behaviour
         if (BestScoreSoFar < RoundScore && BestScoreSoFar != 0 && !InGameBestScorePrinted)
         {
             InGameBestScorePrinted = true;
-            NewBestScore_INGAME.SetTrigger("Appear");
+            if (!AttractMode.Demo) NewBestScore_INGAME.SetTrigger("Appear");
         }
     }
 
