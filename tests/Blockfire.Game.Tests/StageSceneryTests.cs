@@ -249,6 +249,41 @@ public sealed class StageSceneryTests : IDisposable
         Assert.False(arch.IsInvoking(BeforeTouchEnvMove.DisableAfterFirstTouchName));
     }
 
+    [Theory]
+    [InlineData(720, 1560)]
+    [InlineData(720, 1280)]
+    [InlineData(720, 960)]
+    public void An_arch_is_drawn_until_it_has_passed_behind_the_ship_never_as_a_band_across_the_picture(int width, int height)
+    {
+        _h = StageTestKit.AtGameScreen(GameMode.ThreeDimensional, width, height);
+        ShipTestKit.Choose(_h, "ship1");
+        _h.StepSeconds(2.1f);
+        var arch = Arches()[0];
+        var renderer = arch.GetComponent<Blockfire.Platform.Rendering.MeshRenderer>()!;
+        var holder = arch.ParentBeforeTouch.Transform;
+        var main = StageTestKit.Main;
+        float thickest = 0f;
+        // Every place of its way to the loop line, while the camera of the start looks on: the
+        // beam (3.6 to 3.9 up) is never drawn thicker than a tenth of the picture.
+        for (float z = 20f; z > BeforeTouchEnvMove.LoopZ; z -= 0.25f)
+        {
+            holder.Position = new Vector3(0f, 0f, z);
+            _h.Step();
+            if (!renderer.Enabled || !renderer.IsVisibleFrom(main)) continue;
+            float at = arch.Transform.Position.Z - 0.175f;
+            var low = main.WorldToViewportPoint(new Vector3(0f, 3.6f, at));
+            var high = main.WorldToViewportPoint(new Vector3(0f, 3.9f, at));
+            if (low.Z > 0f && high.Z > 0f) thickest = MathF.Max(thickest, MathF.Abs(high.Y - low.Y));
+        }
+        Assert.InRange(thickest, 0.001f, 0.1f);
+        holder.Position = new Vector3(0f, 0f, -2f);
+        _h.Step();
+        Assert.True(renderer.Enabled);
+        holder.Position = new Vector3(0f, 0f, -5f);
+        _h.Step();
+        Assert.False(renderer.Enabled);
+    }
+
     [Fact]
     public void An_arch_that_passes_z_minus_30_in_the_frame_the_run_is_first_seen_on_never_asks_to_leave()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blockfire.Platform;
+using Blockfire.Platform.Rendering;
 
 namespace Blockfire.Game;
 
@@ -10,6 +11,11 @@ namespace Blockfire.Game;
 public sealed class BeforeTouchEnvMove : Behaviour
 {
     public const float LoopZ = -30f;
+    /// <summary>
+    /// Behind the ship's back (z −2.5, a ship's length more) an arch is drawn no more: on its way past
+    /// the camera its beam would sweep across the picture as a solid band.
+    /// </summary>
+    public const float PassedZ = -4f;
     public const float RemovalDelay = 20f;
     public const string DisableAfterFirstTouchName = nameof(DisableAfterFirstTouch);
 
@@ -18,9 +24,11 @@ public sealed class BeforeTouchEnvMove : Behaviour
     public bool disabled;
 
     private static readonly Vector3 Back = new(0f, 0f, -1f);
+    private MeshRenderer? _renderer;
 
     public override void Start()
     {
+        _renderer = GetComponent<MeshRenderer>();
         firstPos = Transform.Position;
         ParentBeforeTouch = new GameObject(GameObject.Name + " holder");
         ParentBeforeTouch.Transform.Position = firstPos;
@@ -38,6 +46,12 @@ public sealed class BeforeTouchEnvMove : Behaviour
                 if (GameManager.GameOn) return;
                 holder.Position = firstPos;
             }
+        }
+
+        if (_renderer != null)
+        {
+            bool ahead = Transform.Position.Z > PassedZ;
+            if (_renderer.Enabled != ahead) _renderer.Enabled = ahead;
         }
 
         if (GameManager.GameOn && !disabled)
