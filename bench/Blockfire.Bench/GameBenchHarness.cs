@@ -172,8 +172,8 @@ internal static class GameBenchHarness
 
     public static int RunWindow(string[] args)
     {
-        if (args.Length == 3 && args[0] == "child") return MeasureWindow(args[1], args[2]);
-        if (args.Length == 8 && args[0] == "bare") return MeasureBare(args[1], args[2..]);
+        if (args.Length >= 3 && args[0] == "child") return MeasureWindow(args[1], args[2], args.Length > 3 ? args[3] : null);
+        if (args.Length == 9 && args[0] == "bare") return MeasureBare(args[1], args[2], args[3..]);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("gamewindow: needs a display (run it under xvfb-run)");
@@ -182,16 +182,18 @@ internal static class GameBenchHarness
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"The game in the window, the autopilot playing, raylib's cap and the game's pacer lifted; {WindowMeasured} frames after {WindowWarmup} of warm-up.");
-        Console.WriteLine("The bare loop draws as many cubes, billboards, glyphs and rectangles as the game's high run did on average, straight into the window (default shader, no post-effect).");
+        Console.WriteLine("The bare loop draws the triangles of the high run's last frame (world space, the same camera, vertex colours), as many billboards, glyphs and rectangles as that run drew on average, straight into the window (default shader, no post-effect).");
         Console.WriteLine("  size        run      median ms   p99 ms   x bare (median | p99)   allocated");
         bool allocationFree = true;
         foreach (var (w, h) in WindowSizes)
         {
             string size = $"{w}x{h}";
             // The runs of one size one after the other, so that a change in the machine's load moves them alike.
-            var high = Child(["child", size, "high"]);
+            string scene = Path.Combine(Path.GetTempPath(), $"blockfire-bench-scene-{Environment.ProcessId}-{size}.bin");
+            var high = Child(["child", size, "high", scene]);
             if (high == null) return 1;
-            var bare = Child(["bare", size, .. high.Counts]);
+            var bare = Child(["bare", size, scene, .. high.Counts]);
+            try { File.Delete(scene); } catch (IOException) { }
             var low = Child(["child", size, "low"]);
             if (bare == null || low == null) return 1;
             if (w == 720) Console.WriteLine(string.Format(inv, "  (start-up to the end of the first frame at {0}: {1:F0} ms)", size, high.Startup));
@@ -236,7 +238,7 @@ internal static class GameBenchHarness
         return null;
     }
 
-    private static int MeasureWindow(string size, string quality)
+    private static int MeasureWindow(string size, string quality, string? scenePath)
     {
         var inv = CultureInfo.InvariantCulture;
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -249,6 +251,7 @@ internal static class GameBenchHarness
         double startup = (DateTime.UtcNow - started).TotalMilliseconds;
 
         var run = WindowFrames.Measure(app, WindowWarmup, WindowMeasured);
+        if (scenePath != null) WriteScene(app.Runtime, scenePath);
 
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); }
@@ -261,56 +264,150 @@ internal static class GameBenchHarness
     }
 
     /// <summary>
-    /// The game's primitives with plain raylib calls, straight into the window: as many cubes as the
-    /// game drew meshes (spread over the track), billboards, world glyphs as short 3D-placed texts,
-    /// UI rectangles and UI glyphs.
+    /// What the main camera sees of the meshes now, for the bare loop: its view and projection, then
+    /// every visible mesh's triangles in world space with the renderer's colour.
     /// </summary>
-    private static unsafe int MeasureBare(string size, string[] counts)
+    private static void WriteScene(Runtime runtime, string path)
+    {
+        var camera = runtime.Cameras.Main;
+        using var w = new BinaryWriter(File.Create(path));
+        var view = camera?.ViewMatrix ?? Matrix4x4.Identity;
+        var projection = camera?.ProjectionMatrix ?? Matrix4x4.Identity;
+        var positions = new List<Vector3>();
+        var colors = new List<uint>();
+        var renderers = runtime.Cameras.Renderers;
+        for (int i = 0; camera != null && i < renderers.Count; i++)
+        {
+            if (renderers[i] is not Blockfire.Platform.Rendering.MeshRenderer mr || !mr.IsVisibleFrom(camera) || mr.Mesh is not { } mesh) continue;
+            var c = mr.ResolveBaseColor();
+            uint rgba = (uint)(Math.Clamp(c.R, 0f, 1f) * 255f) | (uint)(Math.Clamp(c.G, 0f, 1f) * 255f) << 8 | (uint)(Math.Clamp(c.B, 0f, 1f) * 255f) << 16 | 255u << 24;
+            var model = mr.Transform.LocalToWorld;
+            var p = mesh.Positions;
+            foreach (int index in mesh.Indices)
+            {
+                positions.Add(Vector3.Transform(p[index], model));
+                colors.Add(rgba);
+            }
+        }
+        for (int k = 0; k < 16; k++) w.Write(view[k / 4, k % 4]);
+        for (int k = 0; k < 16; k++) w.Write(projection[k / 4, k % 4]);
+        w.Write(positions.Count);
+        for (int k = 0; k < positions.Count; k++)
+        {
+            w.Write(positions[k].X);
+            w.Write(positions[k].Y);
+            w.Write(positions[k].Z);
+            w.Write(colors[k]);
+        }
+    }
+
+    /// <summary>
+    /// The game's primitives with plain raylib calls, straight into the window: the triangles of the
+    /// game's frame (one mesh, default shader, the game's camera), as many billboards as it drew
+    /// particles, world glyphs as short texts, UI rectangles and UI glyphs.
+    /// </summary>
+    private static unsafe int MeasureBare(string size, string scenePath, string[] counts)
     {
         var inv = CultureInfo.InvariantCulture;
         if (!DesktopOptions.TryParseSize(size, out int width, out int height)) throw new ArgumentException(size);
-        int meshes = int.Parse(counts[0], inv), worldGlyphs = int.Parse(counts[2], inv), particles = int.Parse(counts[3], inv);
+        int worldGlyphs = int.Parse(counts[2], inv), particles = int.Parse(counts[3], inv);
         int uiQuads = int.Parse(counts[4], inv), uiGlyphs = int.Parse(counts[5], inv);
 
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib_cs.Raylib.InitWindow(width, height, "bare");
         Raylib_cs.Raylib.SetTargetFPS(0);
-        var camera = new Raylib_cs.Camera3D(new Vector3(0f, 6f, -8.5f), new Vector3(0f, 0.5f, 10f), Vector3.UnitY, 60f, Raylib_cs.CameraProjection.Perspective);
+
+        Matrix4x4 view = default, projection = default;
+        Raylib_cs.Mesh mesh;
+        using (var r = new BinaryReader(File.OpenRead(scenePath)))
+        {
+            for (int k = 0; k < 16; k++) view[k / 4, k % 4] = r.ReadSingle();
+            for (int k = 0; k < 16; k++) projection[k / 4, k % 4] = r.ReadSingle();
+            int n = r.ReadInt32();
+            mesh = new Raylib_cs.Mesh(Math.Max(3, n), Math.Max(1, n / 3));
+            mesh.AllocVertices();
+            mesh.AllocColors();
+            var v = mesh.VerticesAs<Vector3>();
+            var c = mesh.ColorsAs<Raylib_cs.Color>();
+            for (int k = 0; k < n; k++)
+            {
+                v[k] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                uint rgba = r.ReadUInt32();
+                c[k] = new Raylib_cs.Color((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
+            }
+        }
+        Raylib_cs.Raylib.UploadMesh(&mesh, false);
+        var material = Raylib_cs.Raylib.LoadMaterialDefault();
+        // Clip z 0..1 of the game's left-handed matrices to GL's −1..1, as the game's renderer does.
+        var depthToGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+        var glProjection = Matrix4x4.Transpose(projection * depthToGl);
+        var glView = Matrix4x4.Transpose(view);
+        Matrix4x4.Invert(view, out var cameraWorld);
+        var right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+        var up = Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23));
+
         var dot = Raylib_cs.Raylib.LoadTextureFromImage(Raylib_cs.Raylib.GenImageColor(8, 8, Raylib_cs.Color.White));
         var font = Raylib_cs.Raylib.GetFontDefault();
         var rng = new Random(3);
-        var boxes = new Vector3[meshes];
-        for (int i = 0; i < boxes.Length; i++) boxes[i] = new Vector3(rng.Next(-2, 3), 0.5f, rng.NextSingle() * 40f);
         var dots = new Vector3[particles];
-        for (int i = 0; i < dots.Length; i++) dots[i] = new Vector3(rng.NextSingle() * 8f - 4f, rng.NextSingle() * 4f, rng.NextSingle() * 30f);
+        for (int i = 0; i < dots.Length; i++) dots[i] = new Vector3(rng.NextSingle() * 4f - 2f, rng.NextSingle() * 2f, rng.NextSingle() * 30f);
         // Two-glyph texts: the game's numbers are mostly one or two digits.
         byte* pair = stackalloc byte[] { (byte)'4', (byte)'2', 0 };
         byte* ten = stackalloc byte[] { (byte)'S', (byte)'C', (byte)'O', (byte)'R', (byte)'E', (byte)' ', (byte)'1', (byte)'2', (byte)'3', (byte)'4', 0 };
-        float k = width / 720f;
+        float k2 = width / 720f;
 
         var times = new double[WindowMeasured];
         for (int frame = 0; frame < WindowWarmup + WindowMeasured; frame++)
         {
             long start = Stopwatch.GetTimestamp();
             Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
-            Raylib_cs.Raylib.BeginMode3D(camera);
-            for (int i = 0; i < boxes.Length; i++) Raylib_cs.Raylib.DrawCube(boxes[i], 0.9f, 0.9f, 0.9f, Raylib_cs.Color.Red);
-            for (int i = 0; i < dots.Length; i++) Raylib_cs.Raylib.DrawBillboard(camera, dot, dots[i], 0.2f, Raylib_cs.Color.Yellow);
-            Raylib_cs.Raylib.EndMode3D();
-            for (int i = 0; i < worldGlyphs / 2; i++)
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+            Raylib_cs.Rlgl.PushMatrix();
+            Raylib_cs.Rlgl.LoadIdentity();
+            Raylib_cs.Rlgl.MultMatrixf(glProjection);
+            Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+            Raylib_cs.Rlgl.LoadIdentity();
+            Raylib_cs.Rlgl.MultMatrixf(glView);
+            Raylib_cs.Rlgl.EnableDepthTest();
+            Raylib_cs.Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Raylib_cs.Rlgl.DisableBackfaceCulling();
+            Raylib_cs.Rlgl.SetTexture(dot.Id);
+            for (int i = 0; i < dots.Length; i++)
             {
-                var at = Raylib_cs.Raylib.GetWorldToScreenEx(boxes.Length > 0 ? boxes[i % boxes.Length] : Vector3.Zero, camera, width, height);
-                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)pair, at, 30f * k, 2f, Raylib_cs.Color.White);
+                var p = dots[i];
+                var a = p - right * 0.1f + up * 0.1f;
+                var b = p - right * 0.1f - up * 0.1f;
+                var cc = p + right * 0.1f - up * 0.1f;
+                var d = p + right * 0.1f + up * 0.1f;
+                Raylib_cs.Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+                Raylib_cs.Rlgl.Color4ub(255, 230, 80, 255);
+                Raylib_cs.Rlgl.TexCoord2f(0, 0); Raylib_cs.Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Raylib_cs.Rlgl.TexCoord2f(0, 1); Raylib_cs.Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Raylib_cs.Rlgl.TexCoord2f(1, 1); Raylib_cs.Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Raylib_cs.Rlgl.TexCoord2f(1, 0); Raylib_cs.Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Raylib_cs.Rlgl.End();
             }
+            Raylib_cs.Rlgl.SetTexture(0);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.EnableBackfaceCulling();
+            Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+            Raylib_cs.Rlgl.PopMatrix();
+            Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+            Raylib_cs.Rlgl.LoadIdentity();
+            Raylib_cs.Rlgl.DisableDepthTest();
+            for (int i = 0; i < worldGlyphs / 2; i++)
+                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)pair, new Vector2((100 + i * 53 % 500) * k2, (300 + i * 97 % 600) * k2), 30f * k2, 2f, Raylib_cs.Color.White);
             for (int i = 0; i < uiQuads; i++)
-                Raylib_cs.Raylib.DrawRectangle((int)((40 + i * 37 % 500) * k), (int)((60 + i * 91 % 1100) * k), (int)(160 * k), (int)(90 * k), new Raylib_cs.Color(255, 255, 255, 90));
-            for (int i = 0; i < uiGlyphs / 10; i++)
-                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)ten, new Vector2(30 * k, (80 + i * 70 % 1100) * k), 48f * k, 3f, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.DrawRectangle((int)((40 + i * 37 % 500) * k2), (int)((60 + i * 91 % 1100) * k2), (int)(160 * k2), (int)(90 * k2), new Raylib_cs.Color(255, 255, 255, 90));
+            for (int i = 0; i < uiGlyphs / 10 + 1; i++)
+                Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)ten, new Vector2(30 * k2, (80 + i * 70 % 1100) * k2), 48f * k2, 3f, Raylib_cs.Color.White);
             Raylib_cs.Raylib.EndDrawing();
             if (frame >= WindowWarmup) times[frame - WindowWarmup] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         Raylib_cs.Raylib.UnloadTexture(dot);
+        Raylib_cs.Raylib.UnloadMesh(mesh);
         Raylib_cs.Raylib.CloseWindow();
         var (median, p99) = WindowFrames.Summary(times);
         Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} 0 0", median, p99));
