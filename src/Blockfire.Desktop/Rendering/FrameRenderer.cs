@@ -64,15 +64,18 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         EnsureTargets(runtime.Display.Width, runtime.Display.Height);
         Letterbox = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _width, _height);
 
-        // 3D pass, the view shaken by the last blows (the game's camera stays put)
+        // 3D pass, the view shaken by the last blows (the game's camera stays put); into the scene
+        // texture for the glow, else straight into the window with the picture (see Present).
         _sceneRenderer.CameraOffset = runtime.Cameras.Shake.Offset;
-        Raylib.BeginTextureMode(_scene);
-        _sceneRenderer.Draw(runtime);
-        Raylib.EndTextureMode();
-
         var display = runtime.Display;
         _glow = _governor.Glow(display.Quality, display.PreferredFrameRate, runtime.TimeState.RealtimeSinceStartup);
-        if (_glow) _post.PrepareBloom(_scene);
+        if (_glow)
+        {
+            Raylib.BeginTextureMode(_scene);
+            _sceneRenderer.Draw(runtime);
+            Raylib.EndTextureMode();
+            _post.PrepareBloom(_scene);
+        }
 
         Raylib.BeginDrawing();
         Present(runtime);
@@ -92,7 +95,24 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         // Where the picture covers the window, every pixel is drawn anyway: only bars need a clear.
         if (box.X > 0 || box.Y > 0 || box.Width < Raylib.GetRenderWidth() || box.Height < Raylib.GetRenderHeight())
             Raylib.ClearBackground(Color.Black);
-        _post.Composite(_scene, new Rectangle(box.X, box.Y, box.Width, box.Height), runtime.Cameras.ActiveVignette, _glow);
+        var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        if (_glow)
+        {
+            _post.Composite(_scene, dest, runtime.Cameras.ActiveVignette, glow: true);
+        }
+        else
+        {
+            // The scene in the letterbox's viewport (its clear kept inside it), then the vignette
+            // multiplied over it: no scene texture and no full-screen read of one.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+            Rlgl.Viewport(box.X, Raylib.GetRenderHeight() - box.Y - box.Height, box.Width, box.Height);
+            _sceneRenderer.Draw(runtime);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.EndScissorMode();
+            _post.MultiplyVignette(dest, runtime.Cameras.ActiveVignette);
+        }
 
         // The UI in surface pixels, scaled into the letterbox and kept inside it.
         Rlgl.DrawRenderBatchActive();

@@ -24,6 +24,8 @@ internal sealed class PostEffect : IDisposable
     private int _width, _height;
     private bool _hasTargets;
 
+    private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
     public PostEffect()
     {
         _bright = Raylib.LoadShaderFromMemory(ShaderSources.FullScreenVertex, ShaderSources.BrightPass);
@@ -82,6 +84,25 @@ internal sealed class PostEffect : IDisposable
         if (glow) Raylib.SetShaderValue(shader, _locStrength, BloomStrength, ShaderUniformDataType.Float);
         SetVignette(shader, glow ? _vignette : _vignetteOnlyLocs, vignette);
         DrawStraight(scene.Texture, dest, shader, glow ? _bloomB.Texture : null);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The vignette alone, multiplied over what the window already holds in <paramref name="dest"/>
+    /// (the low quality's scene, drawn there straight): c · mix(colour, 1, v) is the composite's
+    /// mix(c · colour, c, v). Nothing to do without a vignette.
+    /// </summary>
+    public void MultiplyVignette(Rectangle dest, Vignette? vignette)
+    {
+        if (vignette == null || vignette.Intensity <= 0f) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_vignetteOnly);
+        SetVignette(_vignetteOnly, _vignetteOnlyLocs, vignette);
+        Rlgl.SetBlendFactors(Rlgl.DST_COLOR, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Draw(_white, dest);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Raylib.EndShaderMode();
     }
 

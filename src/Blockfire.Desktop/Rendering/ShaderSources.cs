@@ -184,18 +184,17 @@ internal static class ShaderSources
             vec3 c = s.rgb + texture(bloom, fragTexCoord).rgb * bloomStrength * (1.0 - clamp(s.a * 4.0, 0.0, 1.0));
         """ + VignetteTail;
 
-    /// <summary>The scene with the vignette only (the low quality).</summary>
+    /// <summary>The vignette's factor alone (the low quality multiplies the scene in the window by it).</summary>
     public const string CompositeVignette = """
         #version 330
         in vec2 fragTexCoord;
-        uniform sampler2D texture0;
         uniform vec4 vignetteColor;
         uniform vec2 vignetteCenter;
         uniform vec2 vignetteShape;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = vec3(1.0);
         """ + VignetteTail;
 
     private const string VignetteTail = """
