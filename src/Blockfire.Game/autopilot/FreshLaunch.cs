@@ -14,6 +14,18 @@ public static class FreshLaunch
 {
     public static void Run(Runtime runtime, ISettingsStore store, IAnalytics analytics)
     {
+        Clear(runtime, store, analytics);
+        runtime.Input.Release();
+        runtime.LoadNow(GameScreens.StartUp);
+        DevLog.Write("The game starts afresh");
+    }
+
+    /// <summary>
+    /// Everything of a fresh launch but the start-up screen's load: for a caller (a replay) that puts
+    /// class-wide values of its own in place before the first screen is built.
+    /// </summary>
+    public static void Clear(Runtime runtime, ISettingsStore store, IAnalytics analytics)
+    {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(analytics);
@@ -33,8 +45,5 @@ public static class FreshLaunch
         runtime.Store = store;
         runtime.Analytics = analytics;
         runtime.TimeState.TimeScale = 1f;
-        runtime.Input.Release();
-        runtime.LoadNow(GameScreens.StartUp);
-        DevLog.Write("The game starts afresh");
     }
 }

@@ -86,19 +86,8 @@ public sealed class RunReplays : IRunReplayRules
 
     public void Restore(Runtime runtime, ReplayStart start)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(start);
-        if (runtime.Phase != FramePhase.Idle) throw new InvalidOperationException("A replay starts between frames.");
-        runtime.FlushStore();
-        var objects = runtime.Objects;
-        for (int i = objects.Count - 1; i >= 0; i--)
-        {
-            var o = objects[i];
-            if (!o.IsDestroyed && o.Transform.Parent == null) GameObject.Destroy(o);
-        }
-        ClassWide.ResetAll();
-        runtime.Store = new MemorySettingsStore(start.Progress);
-        runtime.Analytics = NullAnalytics.Instance;
+        FreshLaunch.Clear(runtime, new MemorySettingsStore(start.Progress), NullAnalytics.Instance);
         var view = (GameMode)start.ViewMode;
         Statics.TestGameMode = view;
         Statics.GameMode = view;
