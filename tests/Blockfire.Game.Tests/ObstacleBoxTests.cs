@@ -31,9 +31,14 @@ public sealed class ObstacleBoxTests : IDisposable
         box.setNewValue(number);
         _f.Tuning.Power = power;
         int before = ScoreManager.RoundScore;
+        int sounds = BurstSounds();
+        box.ExplodeMainPs!.StartColor = Rgba.Black;
 
         box.decrementValue();
 
+        Assert.Equal(burst ? 1 : 0, BurstSounds() - sounds);
+        Assert.Equal(!burst, box.renderer.FlashUntil > 0); // a box that stays flashes at the hit
+        Assert.Equal(burst ? box.startColor : Rgba.Black, box.ExplodeMainPs.StartColor); // it bursts in its colour
         Assert.Equal(scored, ScoreManager.RoundScore - before);
         Assert.Equal(left, box.value);
         Assert.Equal(number, box.PervValue);
@@ -113,6 +118,19 @@ public sealed class ObstacleBoxTests : IDisposable
         // The effects go back to the pool 4 s later.
         _f.H.StepSeconds(4.1f);
         Assert.Equal(freeBefore, _f.Bursts.ExplosionsQeueu.Count);
+    }
+
+    [Fact]
+    public void A_star_hit_but_not_burst_keeps_its_star_mark_under_the_new_number()
+    {
+        _f = ObstacleFixture.Start();
+        var star = _f.BoxesOf(_f.Launch(Patterns.big))[1];
+        star.setNewValue(9);
+        star.BecomeAStar();
+        _f.Tuning.Power = 4f;
+        star.decrementValue();
+        Assert.True(star.Star);
+        Assert.Equal("5\n<sprite=10>", star.textMesh.Text);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blockfire.Platform;
+using Blockfire.Platform.Physics;
 
 namespace Blockfire.Game.Tests;
 
@@ -191,6 +192,25 @@ public sealed class ObstacleLineTests : IDisposable
         Assert.Equal(Statics.BoxesSpawnPosition, line.Transform.Position);
         Assert.Equal(queued + 1, _f.Pooler.QUEUE_Big.Count);
         Assert.Same(line.GameObject, _f.Pooler.QUEUE_Big.ToArray()[^1]);
+    }
+
+    [Fact]
+    public void A_line_out_of_sight_in_a_volume_of_another_name_flies_on()
+    {
+        _f = ObstacleFixture.Start();
+        // Far off to the side: out of the game camera's sight and away from the Deactivator.
+        var at = new Vector3(80f, 1f, 20f);
+        var line = _f.Launch(Patterns.big);
+        line.Transform.Position = at;
+        _f.H.Build(_ =>
+        {
+            var fog = new GameObject("Fog");
+            fog.Transform.Position = at;
+            fog.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(10f, 4f, 10f) });
+        });
+        _f.H.Step(10);
+        Assert.Equal("Dequeued", line.GameObject.Tag);
+        Assert.True(line.MovingLine);
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public sealed class ObstacleSpawnerTests : IDisposable
                 float start = (float)_f.H.Runtime.TimeState.GameTime;
                 Assert.True(_f.H.StepUntil(() => _f.Pooler.BoostersRequested == 1, 600));
                 requestDelay = (float)_f.H.Runtime.TimeState.GameTime - start;
+                Assert.Single(BoosterTestKit.Placed(BoosterTestKit.Pooler)); // and the booster is out
             }
         });
         _f.H.StepSeconds(1.5f);
