@@ -8,12 +8,6 @@ using Raylib_cs;
 
 namespace Blockfire.Desktop.Rendering;
 
-/// <summary>
-/// One frame of the window, called by the runtime in its draw phase: the 3D pass into the scene
-/// texture (as large as the game's drawing surface, <see cref="DisplayState"/>), the bloom at the high
-/// quality, then the post-effect composites the scene letterboxed into the window and the UI pass
-/// draws on top.
-/// </summary>
 /// <summary>What one frame drew, counted for the window benchmark's bare loop (which draws as much).</summary>
 internal sealed class DrawCounts
 {
@@ -22,6 +16,13 @@ internal sealed class DrawCounts
     public void Clear() => Meshes = Triangles = WorldGlyphs = Particles = UiQuads = UiGlyphs = 0;
 }
 
+/// <summary>
+/// One frame of the window, called by the runtime in its draw phase. At the high quality: the 3D pass
+/// into the scene texture (as large as the game's drawing surface, <see cref="DisplayState"/>), the
+/// bloom, then the post-effect composites the scene letterboxed into the window. At the low quality the
+/// 3D pass draws straight into the letterbox and the vignette is multiplied over it. The UI pass draws
+/// on top through the letterbox's transform.
+/// </summary>
 internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuCache _gpu = new();
@@ -98,7 +99,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
         if (_glow)
         {
-            _post.Composite(_scene, dest, runtime.Cameras.ActiveVignette, glow: true);
+            _post.Composite(_scene, dest, runtime.Cameras.ActiveVignette);
         }
         else
         {

@@ -7,7 +7,7 @@ namespace Blockfire.Desktop.Rendering;
 /// <summary>
 /// From the scene texture to the finished picture in the window: a cheap bloom (what glows, at an eighth
 /// of the size, blurred once) added to the scene, and the game's vignette darkening the edges, in one
-/// fragment shader.
+/// fragment shader. The low quality has the vignette alone, multiplied over the scene in the window.
 /// </summary>
 internal sealed class PostEffect : IDisposable
 {
@@ -75,15 +75,14 @@ internal sealed class PostEffect : IDisposable
 
     /// <summary>
     /// Draws <paramref name="scene"/> finished into <paramref name="dest"/> of the target in force (the
-    /// window): with the glow <see cref="PrepareBloom"/> made, or with the vignette only.
+    /// window), with the glow <see cref="PrepareBloom"/> made and the vignette.
     /// </summary>
-    public void Composite(RenderTexture2D scene, Rectangle dest, Vignette? vignette, bool glow)
+    public void Composite(RenderTexture2D scene, Rectangle dest, Vignette? vignette)
     {
-        var shader = glow ? _composite : _vignetteOnly;
-        Raylib.BeginShaderMode(shader);
-        if (glow) Raylib.SetShaderValue(shader, _locStrength, BloomStrength, ShaderUniformDataType.Float);
-        SetVignette(shader, glow ? _vignette : _vignetteOnlyLocs, vignette);
-        DrawStraight(scene.Texture, dest, shader, glow ? _bloomB.Texture : null);
+        Raylib.BeginShaderMode(_composite);
+        Raylib.SetShaderValue(_composite, _locStrength, BloomStrength, ShaderUniformDataType.Float);
+        SetVignette(_composite, _vignette, vignette);
+        DrawStraight(scene.Texture, dest, _composite, _bloomB.Texture);
         Raylib.EndShaderMode();
     }
 
