@@ -67,10 +67,14 @@ public sealed class HangarTests : IDisposable
     public void An_arrow_move_takes_about_half_a_second_and_wraps_the_index(bool right, int expected)
     {
         var hangar = Launch();
+        MenuTestKit.PassStartUpDelay(_h!);
+        var upgrade = hangar.UpgradeBtn.GetComponent<Button>()!;
+        Assert.True(hangar.PlayBtn.Interactable && upgrade.Interactable);
         if (right) hangar.CoroutineRight();
         else hangar.CoroutineLeft();
         Assert.True(hangar.already);
-        Assert.False(hangar.PlayBtn.Interactable);
+        Assert.False(hangar.PlayBtn.Interactable); // neither plays nor upgrades while the ships move
+        Assert.False(upgrade.Interactable);
 
         int frames = MenuTestKit.FinishMove(_h!);
         // 8 units at 15 units a second, 60 frames a second: 32 frames, about 0.53 s.
@@ -105,7 +109,8 @@ public sealed class HangarTests : IDisposable
         _h!.Step(5);
         hangar.CoroutineLeft();
         hangar.CoroutineRight();
-        MenuTestKit.FinishMove(_h);
+        int frames = 5 + MenuTestKit.FinishMove(_h);
+        Assert.InRange(frames, 31, 34); // one move at its own speed
         AssertPlaced(hangar, 1);
     }
 

@@ -48,10 +48,13 @@ public sealed class ShipContactTests : IDisposable
         var at = ship.Transform.Position + new Vector3(0f, 0.5f, 0f);
         var left = ShipTestKit.Box(_h!, at + new Vector3(-0.3f, 0f, 0f), 12);
         var right = ShipTestKit.Box(_h!, at + new Vector3(0.3f, 0f, 0f), 30);
+        var audio = AudioManager.instance!;
+        int sounds = audio.Box_Explode_1!.Source!.OneShotCount + audio.Box_Explode_2!.Source!.OneShotCount;
         _h!.Step();
 
         Assert.False(Destroyed(ship));
         Assert.False(steering.Sheild.ActiveSelf);
+        Assert.True(audio.Box_Explode_1.Source.OneShotCount + audio.Box_Explode_2.Source.OneShotCount > sounds, "the shield's blow is not heard");
         Assert.True(steering.ShieldBlast!.IsPlaying);
         Assert.True(steering.hasShield); // until the frame is over
         foreach (var box in new[] { left, right })
