@@ -70,7 +70,7 @@ public abstract class Behaviour : Component
 
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine != null) GameObject.Runtime.Scheduler.Stop(routine);
+        if (routine != null) GameObject.Runtime.Scheduler.Stop(routine.Value);
     }
 
     public void StopAllCoroutines() => GameObject.Runtime.Scheduler.StopAll(this);

@@ -84,6 +84,7 @@ public sealed class GameObject
         component.GameObject = this;
         _components.Add(component);
         Runtime.HierarchyVersion++;
+        if (component is Physics.Collider) Transform.MakeRoomForCollider();
         // A copy that removed itself while it was being created takes no further components.
         if (IsDestroyed) return component;
         Runtime.OnComponentAdded(component);

@@ -223,6 +223,17 @@ public sealed class Transform : Component
     // The live colliders on this object: a move tells them, so the sweeps know which boxes to look
     // at again without reading every transform.
     private List<Physics.Collider>? _colliders;
+    private int _colliderComponents;
+
+    /// <summary>
+    /// A collider was added to this object: room for it in the live list now, when the screen is
+    /// built, rather than the first time it goes live in play.
+    /// </summary>
+    internal void MakeRoomForCollider()
+    {
+        _colliders ??= new List<Physics.Collider>(1);
+        _colliders.EnsureCapacity(++_colliderComponents);
+    }
 
     internal void AttachCollider(Physics.Collider c)
     {

@@ -9,7 +9,10 @@ namespace Blockfire.Platform.Timing;
 public sealed class Scheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<Coroutine> _routines = new(64);
+    private readonly List<CoroutineState> _routines = new(64);
+    // Bookkeeping of ended sequences, taken back at the end of a frame (never while one is running).
+    private readonly Stack<CoroutineState> _freeRoutines = new(32);
+    private int _advancing;
     private readonly List<InvokeEntry> _invokes = new(32);
     private readonly Stack<InvokeEntry> _freeInvokes = new(32);
     private bool _routinesDirty, _invokesDirty;
@@ -30,23 +33,24 @@ public sealed class Scheduler
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
-        var c = new Coroutine { Owner = owner };
-        c.Stack.Add(routine);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Diagnostics.DevLog.Write($"Sequence not started: {owner.GameObject.Name} is inactive");
-            c.IsDone = true;
-            return c;
+            return default; // reads as done
         }
+        var c = _freeRoutines.Count > 0 ? _freeRoutines.Pop() : new CoroutineState();
+        c.Owner = owner;
+        c.Stack.Add(routine);
+        var handle = new Coroutine(c);
         _routines.Add(c);
         Advance(c); // the first step runs at once, up to its first wait
-        return c;
+        return handle;
     }
 
-    internal void Stop(Coroutine c)
+    internal void Stop(Coroutine handle)
     {
-        if (c.IsDone) return;
-        c.IsDone = true;
+        if (handle.IsDone) return;
+        handle.State!.Done = true;
         _routinesDirty = true;
     }
 
@@ -55,7 +59,7 @@ public sealed class Scheduler
         for (int i = 0; i < _routines.Count; i++)
         {
             var c = _routines[i];
-            if (c.Owner == owner && !c.IsDone) { c.IsDone = true; _routinesDirty = true; }
+            if (c.Owner == owner && !c.Done) { c.Done = true; _routinesDirty = true; }
         }
     }
 
@@ -64,7 +68,7 @@ public sealed class Scheduler
         for (int i = 0; i < _routines.Count; i++)
         {
             var c = _routines[i];
-            if (c.Owner.GameObject == obj && !c.IsDone) { c.IsDone = true; _routinesDirty = true; }
+            if (c.Owner.GameObject == obj && !c.Done) { c.Done = true; _routinesDirty = true; }
         }
     }
 
@@ -111,14 +115,14 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var c = _routines[i];
-            if (c.IsDone) continue;
+            if (c.Done) continue;
             bool ready = c.Kind switch
             {
-                Coroutine.WaitKind.NextFrame => frame > c.ResumeAfterFrame,
-                Coroutine.WaitKind.GameTime => now >= c.Until - 1e-9,
-                Coroutine.WaitKind.RealTime => real >= c.Until,
-                Coroutine.WaitKind.Condition => c.Condition!(),
-                Coroutine.WaitKind.Routine => c.WaitingOn!.IsDone,
+                CoroutineState.WaitKind.NextFrame => frame > c.ResumeAfterFrame,
+                CoroutineState.WaitKind.GameTime => now >= c.Until - 1e-9,
+                CoroutineState.WaitKind.RealTime => real >= c.Until,
+                CoroutineState.WaitKind.Condition => c.Condition!(),
+                CoroutineState.WaitKind.Routine => c.WaitingOn.IsDone,
                 _ => false,
             };
             if (ready) Advance(c);
@@ -144,7 +148,7 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var c = _routines[i];
-            if (!c.IsDone && c.Kind == Coroutine.WaitKind.EndOfFrame && frame > c.ResumeAfterFrame) Advance(c);
+            if (!c.Done && c.Kind == CoroutineState.WaitKind.EndOfFrame && frame > c.ResumeAfterFrame) Advance(c);
         }
     }
 
@@ -154,13 +158,25 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var c = _routines[i];
-            if (!c.IsDone && c.Kind == Coroutine.WaitKind.FixedStep) Advance(c);
+            if (!c.Done && c.Kind == CoroutineState.WaitKind.FixedStep) Advance(c);
         }
     }
 
     internal void Compact()
     {
-        if (_routinesDirty) { _routines.RemoveAll(static c => c.IsDone); _routinesDirty = false; }
+        if (_routinesDirty && _advancing == 0)
+        {
+            int w = 0;
+            for (int r = 0; r < _routines.Count; r++)
+            {
+                var c = _routines[r];
+                if (!c.Done) { _routines[w++] = c; continue; }
+                c.Clear();
+                _freeRoutines.Push(c);
+            }
+            _routines.RemoveRange(w, _routines.Count - w);
+            _routinesDirty = false;
+        }
         if (_invokesDirty)
         {
             int w = 0;
@@ -181,16 +197,23 @@ public sealed class Scheduler
     /// <summary>Drops everything owned by objects that are gone (after a screen load).</summary>
     internal void ForgetDestroyed()
     {
-        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner.IsDestroyed) { _routines[i].IsDone = true; _routinesDirty = true; }
+        for (int i = 0; i < _routines.Count; i++) if (_routines[i].Owner.IsDestroyed) { _routines[i].Done = true; _routinesDirty = true; }
         for (int i = 0; i < _invokes.Count; i++) if (_invokes[i].Owner.IsDestroyed) { _invokes[i].Cancelled = true; _invokesDirty = true; }
         Compact();
     }
 
-    private void Advance(Coroutine c)
+    private void Advance(CoroutineState c)
+    {
+        _advancing++;
+        try { Step(c); }
+        finally { _advancing--; }
+    }
+
+    private void Step(CoroutineState c)
     {
         while (true)
         {
-            if (c.IsDone) return;
+            if (c.Done) return;
             if (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy) { Finish(c); return; }
             var top = c.Stack[^1];
             bool more;
@@ -201,7 +224,7 @@ public sealed class Scheduler
                 Finish(c);
                 return;
             }
-            if (c.IsDone) return; // stopped from inside
+            if (c.Done) return; // stopped from inside
             if (!more)
             {
                 c.Stack.RemoveAt(c.Stack.Count - 1);
@@ -211,49 +234,49 @@ public sealed class Scheduler
             switch (top.Current)
             {
                 case null:
-                    c.Kind = Coroutine.WaitKind.NextFrame;
+                    c.Kind = CoroutineState.WaitKind.NextFrame;
                     c.ResumeAfterFrame = _runtime.TimeState.FrameCount;
                     return;
                 case WaitForSeconds w:
-                    c.Kind = Coroutine.WaitKind.GameTime;
+                    c.Kind = CoroutineState.WaitKind.GameTime;
                     c.Until = _runtime.TimeState.GameTime + w.Seconds;
                     return;
                 case WaitForSecondsRealtime r:
-                    c.Kind = Coroutine.WaitKind.RealTime;
+                    c.Kind = CoroutineState.WaitKind.RealTime;
                     c.Until = _runtime.TimeState.RealtimeSinceStartup + r.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     // Yielded at the end of a frame, it waits for the end of the next one.
-                    c.Kind = Coroutine.WaitKind.EndOfFrame;
+                    c.Kind = CoroutineState.WaitKind.EndOfFrame;
                     c.ResumeAfterFrame = _runtime.Phase == FramePhase.EndOfFrame ? _runtime.TimeState.FrameCount : _runtime.TimeState.FrameCount - 1;
                     return;
                 case WaitForFixedUpdate:
-                    c.Kind = Coroutine.WaitKind.FixedStep;
+                    c.Kind = CoroutineState.WaitKind.FixedStep;
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
-                    c.Kind = Coroutine.WaitKind.Condition;
+                    c.Kind = CoroutineState.WaitKind.Condition;
                     c.Condition = u.Condition;
                     return;
                 case Coroutine other:
                     if (other.IsDone) continue;
-                    c.Kind = Coroutine.WaitKind.Routine;
+                    c.Kind = CoroutineState.WaitKind.Routine;
                     c.WaitingOn = other;
                     return;
                 case IEnumerator nested:
                     c.Stack.Add(nested);
                     continue;
                 default:
-                    c.Kind = Coroutine.WaitKind.NextFrame;
+                    c.Kind = CoroutineState.WaitKind.NextFrame;
                     c.ResumeAfterFrame = _runtime.TimeState.FrameCount;
                     return;
             }
         }
     }
 
-    private void Finish(Coroutine c)
+    private void Finish(CoroutineState c)
     {
-        c.IsDone = true;
+        c.Done = true;
         _routinesDirty = true;
     }
 }
