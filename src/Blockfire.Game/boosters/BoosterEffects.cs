@@ -48,6 +48,17 @@ public sealed class BoosterEffects : Behaviour
 
     // Pick-ups of each kind whose time has not run out, and what the first of them found.
     private int _powerRuns, _speedRuns, _sideGunnerRuns;
+
+    // Made once: each pick-up starts one of these, and pick-ups come all run long.
+    private readonly ReusableSequence<Statics?> _power;
+    private readonly ReusableSequence<bool> _speed, _sideGunners;
+
+    public BoosterEffects()
+    {
+        _power = new ReusableSequence<Statics?>(BeginPower, () => EffectDuration, statics => { if (--_powerRuns == 0) EndPower(statics!); });
+        _speed = new ReusableSequence<bool>(_ => BeginSpeed(), () => EffectDuration, _ => { if (--_speedRuns == 0) EndSpeed(); });
+        _sideGunners = new ReusableSequence<bool>(_ => BeginSideGunners(), () => EffectDuration, _ => { if (--_sideGunnerRuns == 0) SetSideGunners(false); });
+    }
     private float _savedPower, _savedRightRate, _savedLeftRate;
     private double _powerEnds, _speedEnds, _sideGunnersEnd;
 
@@ -155,10 +166,11 @@ public sealed class BoosterEffects : Behaviour
     }
 
     /// <summary>Twice the damage and twice the bullet size (a bomber's bombs keep theirs).</summary>
-    public IEnumerator PowerBooster()
+    public IEnumerator PowerBooster() => _power.Next(Statics.instance);
+
+    private bool BeginPower(Statics? statics)
     {
-        var statics = Statics.instance;
-        if (statics == null) yield break;
+        if (statics == null) return false;
         if (_powerRuns++ == 0)
         {
             _savedPower = statics.Power;
@@ -167,12 +179,13 @@ public sealed class BoosterEffects : Behaviour
         }
 
         _powerEnds = GameObject.Runtime.TimeState.GameTime + duration;
-        yield return EffectDuration;
-        if (--_powerRuns == 0) EndPower(statics);
+        return true;
     }
 
     /// <summary>Twice the fire rate; the shotgun fires its bursts twice as often instead.</summary>
-    public IEnumerator SpeedBooster()
+    public IEnumerator SpeedBooster() => _speed.Next();
+
+    private bool BeginSpeed()
     {
         if (_speedRuns++ == 0)
         {
@@ -201,17 +214,17 @@ public sealed class BoosterEffects : Behaviour
         }
 
         _speedEnds = GameObject.Runtime.TimeState.GameTime + duration;
-        yield return EffectDuration;
-        if (--_speedRuns == 0) EndSpeed();
+        return true;
     }
 
     /// <summary>The two extra side guns, for the length of the effect.</summary>
-    public IEnumerator SideGunnersBooster()
+    public IEnumerator SideGunnersBooster() => _sideGunners.Next();
+
+    private bool BeginSideGunners()
     {
         if (_sideGunnerRuns++ == 0) SetSideGunners(true);
         _sideGunnersEnd = GameObject.Runtime.TimeState.GameTime + duration;
-        yield return EffectDuration;
-        if (--_sideGunnerRuns == 0) SetSideGunners(false);
+        return true;
     }
 
     /// <summary>Bullet lifetimes of the flat view; a bomber's bombs fly longer than its bullets.</summary>

@@ -36,6 +36,13 @@ public sealed class BoosterPooler : Behaviour
     public float rand;
     public float randomPos_x;
 
+    // Made once: every placement starts a return, all run long.
+    private readonly ReusableSequence<(GameObject Booster, int QueueCode)> _return;
+
+    public BoosterPooler() =>
+        _return = new ReusableSequence<(GameObject Booster, int QueueCode)>(
+            _ => true, () => EnqueueDelay, r => QueueOf(r.QueueCode)?.Enqueue(r.Booster));
+
     /// <summary>Fills the queues before the first frame.</summary>
     public override void Start()
     {
@@ -79,11 +86,7 @@ public sealed class BoosterPooler : Behaviour
     }
 
     /// <summary>After 20 s of game time the booster is free again; a code that names no kind returns it nowhere.</summary>
-    public IEnumerator EnqueueBackBooster(GameObject booster, int QueueCode)
-    {
-        yield return EnqueueDelay;
-        QueueOf(QueueCode)?.Enqueue(booster);
-    }
+    public IEnumerator EnqueueBackBooster(GameObject booster, int QueueCode) => _return.Next((booster, QueueCode));
 
     private Queue<GameObject>? QueueOf(int code) => code switch
     {

@@ -36,6 +36,12 @@ public sealed class ObstaclePooling : Behaviour
     /// <summary>Booster sequences that got as far as asking the booster spawner (for checks; not part of play).</summary>
     internal int BoostersRequested { get; private set; }
 
+    // Made once: a booster line asks for one every few lines all run long.
+    private readonly ReusableSequence<bool> _boosterRequest;
+
+    public ObstaclePooling() =>
+        _boosterRequest = new ReusableSequence<bool>(_ => !SpawningBigBoxes, () => BoosterSpawnDelay, _ => RequestBooster());
+
     /// <summary>Queues filled and the starting phase on, as soon as the spawner exists.</summary>
     public override void Awake()
     {
@@ -118,10 +124,10 @@ public sealed class ObstaclePooling : Behaviour
     }
 
     /// <summary>Asks for one booster half a spawn interval later, unless the starting phase is on.</summary>
-    public IEnumerator SpawnRandomBooster()
+    public IEnumerator SpawnRandomBooster() => _boosterRequest.Next();
+
+    private void RequestBooster()
     {
-        if (SpawningBigBoxes) yield break;
-        yield return BoosterSpawnDelay;
         BoostersRequested++;
         if (boosterPool != null) boosterPool.SpawnRandomBooster();
         else DevLog.Write("The obstacle spawner has no booster spawner; no booster comes");
