@@ -10,7 +10,7 @@ public sealed class Scheduler
 {
     private readonly Runtime _runtime;
     private readonly List<CoroutineState> _routines = new(64);
-    // Bookkeeping of ended sequences, taken back at the end of a frame (never while one is running).
+    // Bookkeeping of ended sequences, taken back when the list is compacted (never while a sequence runs).
     private readonly Stack<CoroutineState> _freeRoutines = new(32);
     private int _advancing;
     private readonly List<InvokeEntry> _invokes = new(32);
