@@ -385,10 +385,28 @@ public sealed class Runtime : IDisposable
         Cameras.Cut();
         ScreenBuilding?.Invoke(index);
         Build(build);
+        ReserveColliders();
         ScreenLoads++;
         ScreenLoaded?.Invoke(index);
         Phase = prev;
         DevLog.Write($"Screen {Screens.NameOf(index)} loaded ({_objects.Count} objects)");
+    }
+
+    // Room in the physics and particle sweeps for every collider of the screen, counted once it is built.
+    private void ReserveColliders()
+    {
+        Span<int> byGroup = stackalloc int[Blockfire.Platform.Physics.Collider.SweepGroupCount];
+        int total = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed) continue;
+            var list = o.Components;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Blockfire.Platform.Physics.Collider c) { total++; byGroup[c.SweepGroup]++; }
+        }
+        Physics.Reserve(total);
+        Particles.ReserveColliders(byGroup);
     }
 
     /// <summary>

@@ -142,8 +142,26 @@ internal sealed class ColliderSweep
         {
             set = _sets[group] = new Set(group);
             _used[_usedCount++] = group;
+            if (set.Items.Length < _reserved[group]) set.Items = new Entry[_reserved[group]];
         }
         return set;
+    }
+
+    // Per set: how many colliders the screen has of its layer and kind, switched on or not.
+    private readonly int[] _reserved = new int[GroupCount];
+
+    /// <summary>
+    /// Room for this many colliders per set, taken when the screen is built, so a set does not grow
+    /// the first time many of its boxes are out at once in play.
+    /// </summary>
+    public void Reserve(ReadOnlySpan<int> byGroup)
+    {
+        for (int g = 0; g < GroupCount; g++)
+        {
+            _reserved[g] = Math.Max(_reserved[g], byGroup[g]);
+            var set = _sets[g];
+            if (set != null && set.Items.Length < _reserved[g]) Array.Resize(ref set.Items, _reserved[g]);
+        }
     }
 
     // What the physics world's list and the layers were at the last look for new colliders.

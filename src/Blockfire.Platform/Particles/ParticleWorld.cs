@@ -115,6 +115,9 @@ public sealed class ParticleWorld
         }
     }
 
+    /// <summary>Room in the colliders' sweep for a screen's colliders, per layer and kind.</summary>
+    internal void ReserveColliders(ReadOnlySpan<int> byGroup) => _colliders.Reserve(byGroup);
+
     /// <summary>The colliders' boxes for this step, taken the first time an emitter that collides asks.</summary>
     internal ColliderSweep CollidersForStep()
     {

@@ -107,6 +107,18 @@ public sealed class PhysicsWorld
         if (!c.IsTrigger) AddSolid(c);
     }
 
+    /// <summary>
+    /// Room for a screen's colliders, switched on or not, taken when it is built: the lists do not
+    /// grow the first time many of them are out at once in play.
+    /// </summary>
+    internal void Reserve(int colliders)
+    {
+        _colliders.EnsureCapacity(colliders);
+        _joined.EnsureCapacity(colliders);
+        if (_slotVersions.Length < colliders) Array.Resize(ref _slotVersions, colliders);
+        if (_sorted.Length < colliders) Array.Resize(ref _sorted, colliders);
+    }
+
     internal void Remove(Collider c)
     {
         int slot = c.WorldSlot;
