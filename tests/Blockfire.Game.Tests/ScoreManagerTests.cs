@@ -145,6 +145,23 @@ public sealed class ScoreManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_star_bonus_shows_its_text_without_making_garbage()
+    {
+        Open();
+        for (int i = 0; i < 10; i++) _score.GetSpecialScore(i % 7 + 1); // warm up, as above
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) _score.GetSpecialScore(i % 7 + 1);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.Equal("Perfect\n+6", _score.PerfectScoreText.Value); // the last, 19 % 7 + 1
+    }
+
+    [Fact]
     public void A_star_bonus_of_0_changes_nothing()
     {
         Open();

@@ -137,8 +137,15 @@ public sealed class ScoreManager : Behaviour
 
     // The amount is shown whole and unsigned; the signed amount is what counts. In 64 bits, so that
     // the lowest int has an absolute value.
-    private void ShowBonus(int amount) =>
-        PerfectScoreText.Value = "Perfect\n+" + Math.Abs((long)amount).ToString(CultureInfo.InvariantCulture);
+    // Handed to the text as characters, as the round score is: a bonus comes every few lines.
+    private void ShowBonus(int amount)
+    {
+        const string prefix = "Perfect\n+";
+        Span<char> buffer = stackalloc char[prefix.Length + 20];
+        prefix.CopyTo(buffer);
+        Math.Abs((long)amount).TryFormat(buffer[prefix.Length..], out int digits, provider: CultureInfo.InvariantCulture);
+        PerfectScoreText.SetValue(buffer[..(prefix.Length + digits)]);
+    }
 
     [ResetsClassWide]
     private static void ResetClassWide() => RoundScore = 0;
