@@ -396,16 +396,21 @@ public sealed class Runtime : IDisposable
     private void ReserveColliders()
     {
         Span<int> byGroup = stackalloc int[Blockfire.Platform.Physics.Collider.SweepGroupCount];
-        int total = 0;
+        int total = 0, solids = 0;
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
             if (o.IsDestroyed) continue;
             var list = o.Components;
             for (int k = 0; k < list.Count; k++)
-                if (list[k] is Blockfire.Platform.Physics.Collider c) { total++; byGroup[c.SweepGroup]++; }
+                if (list[k] is Blockfire.Platform.Physics.Collider c)
+                {
+                    total++;
+                    if (!c.IsTrigger) solids++;
+                    byGroup[c.SweepGroup]++;
+                }
         }
-        Physics.Reserve(total);
+        Physics.Reserve(total, solids);
         Particles.ReserveColliders(byGroup);
     }
 

@@ -68,6 +68,14 @@ internal sealed class ColliderSweep
             Items[Count++] = new Entry { Collider = c, StateVersion = c.StateVersion - 1 };
         }
 
+        /// <summary>Room for this many boxes, and for the index over them.</summary>
+        public void Reserve(int boxes)
+        {
+            if (Items.Length < boxes) Array.Resize(ref Items, boxes);
+            int buckets = Math.Min(boxes, MaxBuckets) + 1;
+            if (_buckets.Length < buckets) Array.Resize(ref _buckets, buckets);
+        }
+
         public void AddLarge(in Entry e)
         {
             if (LargeCount == Large.Length) Array.Resize(ref Large, Math.Max(4, LargeCount * 2));
@@ -142,7 +150,7 @@ internal sealed class ColliderSweep
         {
             set = _sets[group] = new Set(group);
             _used[_usedCount++] = group;
-            if (set.Items.Length < _reserved[group]) set.Items = new Entry[_reserved[group]];
+            set.Reserve(_reserved[group]);
         }
         return set;
     }
@@ -159,8 +167,7 @@ internal sealed class ColliderSweep
         for (int g = 0; g < GroupCount; g++)
         {
             _reserved[g] = Math.Max(_reserved[g], byGroup[g]);
-            var set = _sets[g];
-            if (set != null && set.Items.Length < _reserved[g]) Array.Resize(ref set.Items, _reserved[g]);
+            _sets[g]?.Reserve(_reserved[g]);
         }
     }
 

@@ -111,9 +111,10 @@ public sealed class PhysicsWorld
     /// Room for a screen's colliders, switched on or not, taken when it is built: the lists do not
     /// grow the first time many of them are out at once in play.
     /// </summary>
-    internal void Reserve(int colliders)
+    internal void Reserve(int colliders, int solids)
     {
         _colliders.EnsureCapacity(colliders);
+        _solids.EnsureCapacity(solids);
         _joined.EnsureCapacity(colliders);
         if (_slotVersions.Length < colliders) Array.Resize(ref _slotVersions, colliders);
         if (_sorted.Length < colliders) Array.Resize(ref _sorted, colliders);
