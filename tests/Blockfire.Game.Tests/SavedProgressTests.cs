@@ -115,6 +115,8 @@ public sealed class SavedProgressTests : IDisposable
         { "SpeedUpgrade", "20", SettingKind.Int, 20 },
         { "Bought_POW_Price", -5f, SettingKind.Float, 200f },
         { "Bought_AS_Price", float.NaN, SettingKind.Float, 250f },
+        { "Bought_POW_Price", float.PositiveInfinity, SettingKind.Float, 200f },
+        { "Bought_AS_Price", float.PositiveInfinity, SettingKind.Float, 250f },
     };
 
     [Theory]
