@@ -110,9 +110,17 @@ public sealed class BoostHudTests : IDisposable
         _effects.StartCoroutine(_effects.SpeedBooster());
         _effects.StartCoroutine(_effects.SideGunnersBooster());
         _h.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) _hud.LateUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The quietest of three windows: the tiered compiler now and then allocates a little on this
+        // thread while it swaps in optimised code; an allocation in the rows shows in every window.
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 3 && quietest != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) _hud.LateUpdate();
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
     }
 
     [Theory]
