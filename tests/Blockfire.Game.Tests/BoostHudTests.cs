@@ -86,7 +86,16 @@ public sealed class BoostHudTests : IDisposable
     public void The_last_second_and_a_half_flickers_and_a_pause_holds_the_row()
     {
         _effects.StartCoroutine(_effects.PowerBooster());
-        _h.StepSeconds(6f - 1.4f);
+        _h.StepSeconds(6f - 1.7f);
+        // Lit to the last moment 1.5 s or more are left; dark in the first frame under 1.5 s.
+        while (_effects.PowerTimeLeft >= 1.5f)
+        {
+            Assert.True(Power.Bar.Enabled, $"{_effects.PowerTimeLeft} s left");
+            _h.Step();
+        }
+        Assert.True(_effects.PowerTimeLeft > 1.5f - 1f / 30f);
+        Assert.False(Power.Bar.Enabled);
+        _h.StepSeconds(0.1f);
         var seen = new HashSet<bool>();
         for (int i = 0; i < 30; i++)
         {

@@ -263,6 +263,26 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData("shop")]
+    [InlineData("back")]
+    [InlineData("play")]
+    public void Every_move_between_the_menus_clicks_once(string move)
+    {
+        var ui = Launch();
+        MenuTestKit.PassStartUpDelay(_h!);
+        if (move == "back") ui.BringUpUpgradePanel();
+        _h!.StepSeconds(0.5f);
+        var button = Assert.Single(AudioManager.instance!.soundsArray, s => s.name == UIManager.ButtonSound).Source!;
+        Assert.Equal(0, button.OneShotCount);
+
+        if (move == "shop") ui.BringUpUpgradePanel();
+        else if (move == "back") ui.BringDOWNUpgradePanel();
+        else ui.StartGame();
+        _h.Step();
+        Assert.Equal(1, button.OneShotCount);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_level_reset_acts_only_after_the_player_confirms_it(bool power)
@@ -282,11 +302,13 @@ public sealed class MenuTests : IDisposable
         Assert.True(corner.ConfirmPanel.ActiveSelf);
         corner.Cancel();
         Assert.Equal((12, 30), (store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
+        // "No" takes the question away and leaves the reset buttons.
+        Assert.Equal((false, true), (corner.ConfirmPanel.ActiveSelf, corner.SettingsPanel.ActiveSelf));
 
         if (power) corner.AskResetPow();
         else corner.AskResetAs();
         corner.Confirm();
-        Assert.False(corner.SettingsPanel.ActiveSelf);
+        Assert.Equal((false, false), (corner.ConfirmPanel.ActiveSelf, corner.SettingsPanel.ActiveSelf));
         Assert.Equal(power ? (1, 30) : (12, 4), (store.GetInt("PowerUpgrade"), store.GetInt("SpeedUpgrade")));
         // The row reads as a level straight away, and the other row keeps its own.
         Assert.Equal(power ? ("LEVEL 1", "LEVEL 14") : ("LEVEL 12", "LEVEL 1"), (ui.POW_CurrentText.Value, ui.AS_CurrentText.Value));
