@@ -234,7 +234,16 @@ public sealed class ObstacleBoxTests : IDisposable
         var first = _f.Bursts.ExplosionsQeueu.Peek();
         _f.Bursts.ApplyStarExplosions(box.GameObject);
         Assert.Equal(box.valueColor, first.GetComponent<Platform.Particles.ParticleSystem>()!.Main.StartColor);
+        Assert.True(first.GetComponent<Platform.Particles.ParticleSystem>()!.IsPlaying);
         Assert.Equal(box.Transform.Position, first.Transform.Position);
+        // Back in the pool 4 s after its burst, not a frame sooner.
+        double due = _f.H.Runtime.TimeState.GameTime + 4.0;
+        while (_f.H.Runtime.TimeState.GameTime < due - 1e-6)
+        {
+            Assert.DoesNotContain(first, _f.Bursts.ExplosionsQeueu);
+            _f.H.Step();
+        }
+        Assert.Contains(first, _f.Bursts.ExplosionsQeueu);
 
         var next = _f.Bursts.ExplosionsQeueu.Peek();
         _f.Bursts.ApplyStarExplosions(_f.Pooler.GameObject);
