@@ -126,6 +126,20 @@ public sealed class StageStartTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_standing_at_exactly_z_minus_35_then_minus_51_has_passed_each_limit()
+    {
+        var stage = Run(GameMode.TwoDimensional);
+        _h!.StepSeconds(3.1f);
+        Statics.instance!.MoveSpeed = 0f; // it stays on the limit for the check
+        stage.Transform.Position = stage.Transform.Position with { Z = -35f };
+        _h.Step();
+        Assert.Equal((false, 0), (stage.obstaclePooler.SpawningBigBoxes, _raised));
+        stage.Transform.Position = stage.Transform.Position with { Z = -51f };
+        _h.Step();
+        Assert.Equal(1, _raised);
+    }
+
+    [Fact]
     public void The_zoom_in_is_raised_to_41_only_from_39()
     {
         var stage = Run(GameMode.TwoDimensional);
