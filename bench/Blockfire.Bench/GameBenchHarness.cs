@@ -26,7 +26,18 @@ namespace Blockfire.Bench;
 /// </summary>
 internal static class GameBenchHarness
 {
-    private const string BusyShip = "ship5";
+    internal const string BusyShip = "ship5";
+
+    /// <summary>The busiest level there is: full power and attack speed, on the ship that fires most.</summary>
+    internal static MemorySettingsStore BusiestProgress()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("PowerUpgrade", 50);
+        store.SetInt("SpeedUpgrade", 102);
+        store.SetInt(BusyShip, 1);
+        store.SetString("LastPlayedShip", BusyShip);
+        return store;
+    }
     // More than a frame of bullets can take off boxes at this level: a star burst or a line bonus.
     private const int BonusScore = 1000;
     private const int WindowWarmup = 240;
@@ -94,11 +105,7 @@ internal static class GameBenchHarness
 
     private static SimResult Simulate(float frameTime, float minutes)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("PowerUpgrade", 50);
-        store.SetInt("SpeedUpgrade", 102);
-        store.SetInt(BusyShip, 1);
-        store.SetString("LastPlayedShip", BusyShip);
+        var store = BusiestProgress();
         ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(store);
         GameScreens.Register(h.Runtime);

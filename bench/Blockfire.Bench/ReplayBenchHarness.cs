@@ -18,7 +18,7 @@ namespace Blockfire.Bench;
 /// </summary>
 internal static class ReplayBenchHarness
 {
-    private const string BusyShip = "ship5";
+    private const string BusyShip = GameBenchHarness.BusyShip;
     private const float FrameTime = 1f / 60f;
     // The runs are short and the machine may be busy: the fastest of several is the least disturbed.
     private const int Rounds = 5;
@@ -74,11 +74,7 @@ internal static class ReplayBenchHarness
 
     private static Played Play(float minutes, bool record)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("PowerUpgrade", 50);
-        store.SetInt("SpeedUpgrade", 102);
-        store.SetInt(BusyShip, 1);
-        store.SetString("LastPlayedShip", BusyShip);
+        var store = GameBenchHarness.BusiestProgress();
         ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(store, seed: 3);
         GameScreens.Register(h.Runtime);
