@@ -139,21 +139,45 @@ public sealed class StageSceneryTests : IDisposable
 
         for (int n = 1; n <= 5; n++)
         {
-            var at = tower.Transform.Position;
-            GameObject? d = null;
-            _h!.Build(_ =>
-            {
-                d = new GameObject("Deactivator") { Layer = StageLayers.Scenery };
-                d.Transform.Position = at;
-                d.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.5f, 0.5f, 0.5f) });
-            });
-            _h.Step(2);
-            GameObject.Destroy(d!);
+            Deactivate(tower);
             Assert.Equal(35 + n, LeftGrid.LeftTowers.Count);
             Assert.Equal(n, LeftGrid.LeftTowers.Count(p => p == first));
             Assert.Contains(tower.Transform.Position, LeftGrid.LeftTowers);
             Assert.Equal(first, tower.firstPos);
         }
+    }
+
+    /// <summary>A "Deactivator" at the piece, for the two frames its contact takes, then gone.</summary>
+    private void Deactivate(EnvMoves piece)
+    {
+        var at = piece.Transform.Position;
+        GameObject? d = null;
+        _h!.Build(_ =>
+        {
+            d = new GameObject("Deactivator") { Layer = StageLayers.Scenery };
+            d.Transform.Position = at;
+            d.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.5f, 0.5f, 0.5f) });
+        });
+        _h.Step(2);
+        GameObject.Destroy(d!);
+    }
+
+    [Fact]
+    public void A_floating_piece_recycled_at_a_Deactivator_floats_again_at_a_whole_height_from_minus_8_to_1()
+    {
+        Grids(GameMode.TwoDimensional);
+        var block = Piece(-1, Vector3.Zero, hovering: true);
+        var heights = new HashSet<float>();
+        for (int n = 0; n < 40; n++)
+        {
+            Deactivate(block);
+            var p = block.Transform.Position;
+            Assert.Equal(block.hovering_Y, p.Y);
+            Assert.Contains(new Vector3(p.X, -15f, p.Z), RightGrid.RightTowers);
+            heights.Add(p.Y);
+        }
+        Assert.Subset(Enumerable.Range(-8, 10).Select(y => (float)y).ToHashSet(), heights);
+        Assert.True(heights.Count > 1);
     }
 
     [Fact]
@@ -237,6 +261,14 @@ public sealed class StageSceneryTests : IDisposable
         Assert.False(GameManager.GameOn);
         Assert.False(arch.disabled);
 
+        // Standing at exactly z −30 it has not passed it: it loops in the frame after.
+        float slide = _h.FrameTime * Statics.instance!.MoveSpeed;
+        holder.Transform.Position = new Vector3(0f, 0f, -30f + slide);
+        _h.Step();
+        Assert.Equal(-30f, holder.Transform.Position.Z);
+        _h.Step();
+        Assert.Equal(arch.firstPos, holder.Transform.Position);
+
         GameManager.GameOn = true; // the run's flag alone: no spawner, so nothing ends the run meanwhile
         _h.Step();
         Assert.True(arch.disabled);
@@ -281,6 +313,13 @@ public sealed class StageSceneryTests : IDisposable
         Assert.True(renderer.Enabled);
         holder.Position = new Vector3(0f, 0f, -5f);
         _h.Step();
+        Assert.False(renderer.Enabled);
+        // Standing at exactly z −4 it is not drawn, though the start's camera would still show its beam.
+        float slide = _h.FrameTime * Statics.instance!.MoveSpeed;
+        holder.Position = new Vector3(0f, 0f, -4f + slide);
+        _h.Step();
+        Assert.Equal(-4f, arch.Transform.Position.Z);
+        Assert.True(main.IsVisible(renderer.Bounds));
         Assert.False(renderer.Enabled);
     }
 

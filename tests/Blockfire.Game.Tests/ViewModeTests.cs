@@ -40,6 +40,22 @@ public sealed class ViewModeTests : IDisposable
         Assert.Equal((40, 39), (twoD.TwoDimensionalCamera.Priority, twoD.TwoDimensionalCameraZoomIn.Priority));
     }
 
+    [Theory]
+    [InlineData(1560, 1280, true, 4.480875f)] // made wider during the run: the side scenery comes back
+    [InlineData(1280, 1560, false, 5.46f)]
+    public void The_side_scenery_follows_the_windows_shape_during_a_flat_run(int builtHeight, int height, bool sceneryStays, float size)
+    {
+        _h = StageTestKit.AtGameScreen(GameMode.TwoDimensional, 720, builtHeight);
+        var twoD = StageTestKit.TwoD;
+        ShipTestKit.Choose(_h, "ship1");
+        Assert.All(twoD.EnvObjects, o => Assert.Equal(!sceneryStays, o.ActiveSelf));
+
+        _h.Runtime.Display.Height = height;
+        _h.Step();
+        Assert.All(twoD.EnvObjects, o => Assert.Equal(sceneryStays, o.ActiveSelf));
+        Assert.Equal(size, twoD.TwoDimensionalCamera.OrthographicSize, 4);
+    }
+
     [Fact]
     public void A_computed_size_of_exactly_the_minimum_hides_the_side_scenery()
     {
