@@ -24,6 +24,7 @@ public sealed class ObstacleBoxTests : IDisposable
     [InlineData(0f, 5, 0, 5, false)]
     [InlineData(-3f, 5, 0, 5, false)]
     [InlineData(float.NaN, 5, 0, 5, false)]
+    [InlineData(7f, 10007, 7, 10000, false)] // strong ships meet numbers past the kept texts
     public void A_hit_takes_the_whole_power_off_never_below_zero_and_scores_what_it_took(float power, int number, int scored, int left, bool burst)
     {
         _f = ObstacleFixture.Start();
@@ -120,17 +121,46 @@ public sealed class ObstacleBoxTests : IDisposable
         Assert.Equal(freeBefore, _f.Bursts.ExplosionsQeueu.Count);
     }
 
-    [Fact]
-    public void A_star_hit_but_not_burst_keeps_its_star_mark_under_the_new_number()
+    [Theory]
+    [InlineData(9, 4f, "5\n<sprite=10>")]
+    [InlineData(10008, 8f, "10K\n<sprite=10>")]
+    public void A_star_hit_but_not_burst_keeps_its_star_mark_under_the_new_number(int number, float power, string text)
     {
         _f = ObstacleFixture.Start();
         var star = _f.BoxesOf(_f.Launch(Patterns.big))[1];
-        star.setNewValue(9);
+        star.setNewValue(number);
         star.BecomeAStar();
-        _f.Tuning.Power = 4f;
+        _f.Tuning.Power = power;
         star.decrementValue();
         Assert.True(star.Star);
-        Assert.Equal("5\n<sprite=10>", star.textMesh.Text);
+        Assert.Equal(text, star.textMesh.Text);
+    }
+
+    [Fact]
+    public void Hits_on_plain_boxes_and_stars_make_no_garbage_once_their_numbers_have_been_shown()
+    {
+        _f = ObstacleFixture.Start();
+        var boxes = _f.BoxesOf(_f.Launch(Patterns.big));
+        _f.Tuning.Power = 1f;
+        long quietest = long.MaxValue;
+        // The first round shows each number once; the tiered compiler now and then allocates a
+        // little on this thread, so the quietest of the later rounds is taken.
+        for (int round = 0; round < 4; round++)
+        {
+            boxes[0].setNewValue(40);
+            boxes[1].setNewValue(40);
+            boxes[1].BecomeAStar();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                boxes[0].decrementValue();
+                boxes[1].decrementValue();
+            }
+            if (round > 0) quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal("10\n<sprite=10>", boxes[1].textMesh.Text);
+        Assert.Equal(0, quietest);
     }
 
     [Fact]

@@ -228,7 +228,8 @@ public sealed class ObstacleMotionTests : IDisposable
         Assert.False(line.UnderSlowEffect); // although b still touches it
 
         // A volume of any other name changes nothing; the zone is known by its name.
-        _f.H.Build(_ => Zone(new Vector3(0f, 1f, 10f)).Name = "Fog");
+        GameObject fog = null!;
+        _f.H.Build(_ => (fog = Zone(new Vector3(0f, 1f, 10f))).Name = "Fog");
         _f.H.Step(2);
         Assert.False(line.UnderSlowEffect);
 
@@ -236,6 +237,11 @@ public sealed class ObstacleMotionTests : IDisposable
         _f.H.Step(2);
         Assert.True(line.UnderSlowEffect);
         Assert.True(b.ActiveSelf);
+
+        // Nor does the end of its contact.
+        fog.Transform.Position += new Vector3(0f, 0f, 50f);
+        _f.H.Step(2);
+        Assert.True(line.UnderSlowEffect);
     }
 
     [Fact]
