@@ -61,6 +61,8 @@ public sealed class AudioManager : Behaviour
                 Loop = s.loop,
                 OutputGroup = s.MixerOutput,
             });
+            // A star burst plays a burst sound per box in one frame: the room is made now, once a launch.
+            s.Source.ReserveOneShots();
             s.soundLength = s.Clip?.Length ?? 0f;
         }
 

@@ -27,7 +27,7 @@ public sealed class ObstaclePooling : Behaviour
     public int BoosterCounter;
     public int PerBlockBooster;
     public float boosterDelay;
-    public WaitForSeconds BoosterSpawnDelay = null!;
+    public WaitForSeconds BoosterSpawnDelay = new(0f);
     public VirtualCamera? BeforeZoomOut;
     public bool SpawningBigBoxes;
     public ObsLine? DequeuedLine;
@@ -55,7 +55,7 @@ public sealed class ObstaclePooling : Behaviour
         Invoke(DequeueCall, Statics.BoxSpawnInterval);
         DetermineBoosterPerBlock();
         boosterDelay = Statics.BoxSpawnInterval * 0.5f;
-        BoosterSpawnDelay = new WaitForSeconds(boosterDelay);
+        BoosterSpawnDelay.Seconds = boosterDelay;
     }
 
     /// <summary>Launches one line and schedules the next.</summary>

@@ -31,6 +31,16 @@ public sealed class ScoreManager : Behaviour
     public ColorManager colorManager = null!;
 
 
+    // What the bonus label says before the amount.
+    private const string BonusPrefix = "Perfect\n+";
+
+    /// <summary>The score and bonus labels get room for the longest text they show, with the screen.</summary>
+    public override void Awake()
+    {
+        ProScore?.Reserve(AbbrevationUtility.MaxLength);
+        PerfectScoreText?.Reserve(BonusPrefix.Length + MaxDigits);
+    }
+
     /// <summary>Initialisation at every load of the game screen.</summary>
     public override void Start()
     {
@@ -138,13 +148,14 @@ public sealed class ScoreManager : Behaviour
     // The amount is shown whole and unsigned; the signed amount is what counts. In 64 bits, so that
     // the lowest int has an absolute value.
     // Handed to the text as characters, as the round score is: a bonus comes every few lines.
+    private const int MaxDigits = 20;
+
     private void ShowBonus(int amount)
     {
-        const string prefix = "Perfect\n+";
-        Span<char> buffer = stackalloc char[prefix.Length + 20];
-        prefix.CopyTo(buffer);
-        Math.Abs((long)amount).TryFormat(buffer[prefix.Length..], out int digits, provider: CultureInfo.InvariantCulture);
-        PerfectScoreText.SetValue(buffer[..(prefix.Length + digits)]);
+        Span<char> buffer = stackalloc char[BonusPrefix.Length + MaxDigits];
+        BonusPrefix.CopyTo(buffer);
+        Math.Abs((long)amount).TryFormat(buffer[BonusPrefix.Length..], out int digits, provider: CultureInfo.InvariantCulture);
+        PerfectScoreText.SetValue(buffer[..(BonusPrefix.Length + digits)]);
     }
 
     [ResetsClassWide]

@@ -134,7 +134,10 @@ public static class StageScenery
             arch.Transform.LocalPosition = new Vector3(0f, 0f, i * ArchSpacing);
             arch.AddComponent(new MeshFilter { Mesh = SceneryArt.Arch });
             arch.AddComponent(new MeshRenderer { SharedMaterial = glow });
-            arch.AddComponent(new BeforeTouchEnvMove());
+            // The holder it moves in once it is on, made with the screen rather than in play.
+            var holder = new GameObject(arch.Name + BeforeTouchEnvMove.HolderSuffix);
+            holder.Transform.ReserveChildren(1);
+            arch.AddComponent(new BeforeTouchEnvMove { ParentBeforeTouch = holder });
         }
         parent.SetActive(false);
         return parent;

@@ -41,13 +41,17 @@ public sealed class ShipBlast : Behaviour
     public AudioSource? myShipSound;
 
     private readonly WaitForSeconds _loseMenuDelay = new(LoseMenuDelay);
+    // Made with the ship: subscribing at a run start then costs nothing.
+    private readonly Action _startFiring;
+
+    public ShipBlast() => _startFiring = startFiring;
     private static readonly Vector3 Spin = new(0f, SpinDegreesPerFrame, 0f);
 
     public override void Start()
     {
         myShipSound = GetComponentInChildren<AudioSource>();
         // Never removed here: the starting stage drops what earlier screens left behind.
-        StartEnvMove.StagedOver += startFiring;
+        StartEnvMove.StagedOver += _startFiring;
     }
 
     /// <summary>Switches every gun's emission off; bullets in flight fly on and the emitters keep running.</summary>

@@ -18,6 +18,7 @@ public sealed class BeforeTouchEnvMove : Behaviour
     public const float PassedZ = -4f;
     public const float RemovalDelay = 20f;
     public const string DisableAfterFirstTouchName = nameof(DisableAfterFirstTouch);
+    public const string HolderSuffix = " holder";
 
     public GameObject ParentBeforeTouch = null!;
     public Vector3 firstPos;
@@ -30,7 +31,8 @@ public sealed class BeforeTouchEnvMove : Behaviour
     {
         _renderer = GetComponent<MeshRenderer>();
         firstPos = Transform.Position;
-        ParentBeforeTouch = new GameObject(GameObject.Name + " holder");
+        // The screen makes the holder; one made without it gets its own now.
+        ParentBeforeTouch ??= new GameObject(GameObject.Name + HolderSuffix);
         ParentBeforeTouch.Transform.Position = firstPos;
         Transform.SetParent(ParentBeforeTouch.Transform, worldPositionStays: true);
     }

@@ -28,6 +28,13 @@ public sealed class ColorManager : Behaviour
     public int ColorIndex;
     public WaitForSeconds ColorLerpTime = null!;
 
+    // The change of theme that a score threshold starts, made once: thresholds come all run long.
+    // Only this behaviour runs it, and every start stops all of its sequences first, so it is never
+    // running when it is started again.
+    private readonly ThemeChange _change;
+
+    public ColorManager() => _change = new ThemeChange(this);
+
     public override void Awake()
     {
         vignetteController = GetComponent<CameraVignette>()!;
@@ -64,7 +71,8 @@ public sealed class ColorManager : Behaviour
     public void ChangeEnvColor()
     {
         StopAllCoroutines();
-        StartCoroutine(ColorLerper());
+        _change.Restart();
+        StartCoroutine(_change);
     }
 
     /// <summary>For controls and animation events: the same as the run start's call.</summary>
@@ -97,25 +105,7 @@ public sealed class ColorManager : Behaviour
     }
 
     /// <summary>One change of theme: on by a thousandth per step, at most one step a frame, until past the target.</summary>
-    public IEnumerator ColorLerper()
-    {
-        float p = EnvEmissionShaderMaterial.GetFloat(GradientTime);
-        float target = EnvColors[ColorIndex];
-        while (true)
-        {
-            if (p > target) yield break;
-            p += Step;
-            EnvEmissionShaderMaterial.SetFloat(GradientTime, p);
-            if (p > target)
-            {
-                EnvEmissionShaderMaterial.SetFloat(GradientTime, p);
-                FixColorIndex();
-                yield break;
-            }
-
-            yield return ColorLerpTime;
-        }
-    }
+    public IEnumerator ColorLerper() => new ThemeChange(this);
 
     /// <summary>The end of a change: the next theme, or after the last one back to the start of the gradient.</summary>
     public void FixColorIndex()
@@ -129,5 +119,50 @@ public sealed class ColorManager : Behaviour
         {
             ColorIndex++;
         }
+    }
+
+    /// <summary>
+    /// The steps of <see cref="ColorLerper"/> as an object that can be started again: the position
+    /// and the target are read at the first step, as the sequence reads them when it starts.
+    /// </summary>
+    private sealed class ThemeChange(ColorManager owner) : IEnumerator
+    {
+        private bool _begun;
+        private float _p, _target;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
+        {
+            _begun = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var material = owner.EnvEmissionShaderMaterial;
+            if (!_begun)
+            {
+                _begun = true;
+                _p = material.GetFloat(GradientTime);
+                _target = owner.EnvColors[owner.ColorIndex];
+            }
+
+            Current = null;
+            if (_p > _target) return false;
+            _p += Step;
+            material.SetFloat(GradientTime, _p);
+            if (_p > _target)
+            {
+                material.SetFloat(GradientTime, _p);
+                owner.FixColorIndex();
+                return false;
+            }
+
+            Current = owner.ColorLerpTime;
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 }

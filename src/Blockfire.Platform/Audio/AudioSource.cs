@@ -144,6 +144,12 @@ public sealed class AudioSource : Component
         Audio.Activate(this);
     }
 
+    /// <summary>Room for as many one-shots as can sound at once, made now rather than at a busy moment of play.</summary>
+    public void ReserveOneShots()
+    {
+        if (_shots.Length < MaxOneShots) Array.Resize(ref _shots, MaxOneShots);
+    }
+
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop() => StopAll();
 

@@ -20,7 +20,6 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
-    private Dictionary<string, Action>? _namedCalls;
 
     private BehaviourHooks? _hooks;
 
@@ -82,18 +81,10 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string methodName) => GameObject.Runtime.Scheduler.CancelInvoke(this, methodName);
     public bool IsInvoking(string methodName) => GameObject.Runtime.Scheduler.IsInvoking(this, methodName);
 
-    private Action? ResolveCall(string name)
+    private Action<Behaviour>? ResolveCall(string name)
     {
-        _namedCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (_namedCalls.TryGetValue(name, out var call)) return call;
-        var m = BehaviourHooks.FindParameterlessMethod(GetType(), name);
-        if (m == null)
-        {
-            Diagnostics.DevLog.Write($"{GetType().Name} has no operation named {name} to call later");
-            return null;
-        }
-        call = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
-        _namedCalls[name] = call;
+        var call = BehaviourHooks.FindCall(GetType(), name);
+        if (call == null) Diagnostics.DevLog.Write($"{GetType().Name} has no operation named {name} to call later");
         return call;
     }
 }
@@ -103,6 +94,9 @@ internal sealed class BehaviourHooks
 {
     private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    // Delayed calls by name, one per class and name for all its objects: a behaviour's first
+    // delayed call in play then costs no delegate of its own.
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> Calls = new();
 
     public bool Update, FixedUpdate, LateUpdate, Triggers, ParticleHits, Focus;
 
@@ -144,5 +138,27 @@ internal sealed class BehaviourHooks
             Methods[(t, name)] = m;
             return m;
         }
+    }
+
+    /// <summary>A call of the parameterless operation <paramref name="name"/> of class <paramref name="t"/> on the behaviour it is given; null when there is none.</summary>
+    public static Action<Behaviour>? FindCall(Type t, string name)
+    {
+        lock (Calls)
+        {
+            if (Calls.TryGetValue((t, name), out var call)) return call;
+            var m = FindParameterlessMethod(t, name);
+            call = m == null ? null : (Action<Behaviour>)typeof(BehaviourHooks)
+                .GetMethod(nameof(CallOn), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(m.DeclaringType!)
+                .Invoke(null, [m])!;
+            Calls[(t, name)] = call;
+            return call;
+        }
+    }
+
+    private static Action<Behaviour> CallOn<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
     }
 }

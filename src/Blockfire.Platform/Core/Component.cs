@@ -49,6 +49,8 @@ public abstract class Component
     internal virtual void InternalAwake() { }
 
     internal virtual void InternalDestroy() { }
+    /// <summary>The object is gone: awake or not, the component lets go of what it holds for others.</summary>
+    internal virtual void Released() { }
 
     protected internal virtual void OnBecameLive() { }
     protected internal virtual void OnBecameIdle() { }

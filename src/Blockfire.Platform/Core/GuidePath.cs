@@ -75,6 +75,9 @@ public sealed class GuidePath : Component
         return Vector3.Zero;
     }
 
+    // The cache is made when the screen wakes the path, not at its first query in play.
+    internal override void InternalAwake() => Refresh();
+
     private void Refresh()
     {
         var points = _points;

@@ -176,6 +176,7 @@ public sealed class Runtime : IDisposable
             var c = list[i];
             c.RefreshLive();
             if (c.IsAwake) SafeCall(c, "OnDestroy", static x => x.InternalDestroy());
+            c.Released();
         }
     }
 

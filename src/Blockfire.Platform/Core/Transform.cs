@@ -143,6 +143,9 @@ public sealed class Transform : Component
         Rotation = MathX.LookRotation(dir, Vector3.UnitY);
     }
 
+    /// <summary>Room for <paramref name="count"/> children, made now: for an object that takes children in play.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;

@@ -109,6 +109,14 @@ public sealed class ParticleSystem : Component
         if (Main.PlayOnAwake) Play();
     }
 
+    // Gone with its screen (switched on or never): its pool serves the next screen's emitters.
+    internal override void Released()
+    {
+        GameObject.Runtime.Particles.GiveBack(_particles);
+        _particles = [];
+        _count = 0;
+    }
+
     protected internal override void OnBecameIdle()
     {
         GameObject.Runtime.Particles.Remove(this);
@@ -336,14 +344,14 @@ public sealed class ParticleSystem : Component
         long cycles = main.Loop ? (long)Math.Min(1000.0, Math.Ceiling(lifetime / duration)) + 1 : 1;
         double want = Math.Ceiling(steady) + (double)Emission.ParticlesPerCycle(duration) * cycles + 1;
         int size = (int)Math.Min(want, main.MaxParticles);
-        if (size > _particles.Length) Array.Resize(ref _particles, size);
+        if (size > _particles.Length) _particles = GameObject.Runtime.Particles.Regrow(_particles, _count, size);
     }
 
     private void Grow(int max)
     {
         int size = _particles.Length == 0 ? 16 : _particles.Length * 2;
         if (size > max) size = max;
-        Array.Resize(ref _particles, size);
+        _particles = GameObject.Runtime.Particles.Regrow(_particles, _count, size);
     }
 
     // ---------------------------------------------------------------- hits

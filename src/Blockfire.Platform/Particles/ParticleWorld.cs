@@ -19,7 +19,60 @@ public sealed class ParticleWorld
     private readonly ColliderSweep _colliders = new();
     private bool _collidersTaken;
 
+    // Pools of emitters that are gone or have outgrown them, shortest first. Every run builds its
+    // screen anew; its emitters take these back instead of allocating the same pools at each run.
+    private readonly List<Particle[]> _spare = new(64);
+
     internal ParticleWorld(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>
+    /// A pool of at least <paramref name="size"/> particles holding the first <paramref name="count"/>
+    /// of <paramref name="pool"/>, which is kept for another emitter. Pools come in powers of two from
+    /// 16, so that the next screen's emitters find theirs among the spare ones whatever order they ask in.
+    /// </summary>
+    internal Particle[] Regrow(Particle[] pool, int count, int size)
+    {
+        int length = (int)Math.Min(Array.MaxLength, Math.Max(MinPool, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size)));
+        int at = SpareIndex(length);
+        Particle[] larger;
+        if (at < _spare.Count && _spare[at].Length == length)
+        {
+            larger = _spare[at];
+            _spare.RemoveAt(at);
+        }
+        else
+        {
+            larger = new Particle[length];
+        }
+
+        pool.AsSpan(0, count).CopyTo(larger);
+        GiveBack(pool);
+        return larger;
+    }
+
+    private const int MinPool = 16;
+
+    /// <summary>Keeps the pool of an emitter that is gone, for the emitters of a later screen.</summary>
+    internal void GiveBack(Particle[] pool)
+    {
+        if (pool.Length == 0) return;
+        _spare.Insert(SpareIndex(pool.Length), pool);
+    }
+
+    internal int SpareCount => _spare.Count;
+
+    // The first spare pool of at least size particles.
+    private int SpareIndex(int size)
+    {
+        int lo = 0, hi = _spare.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_spare[mid].Length < size) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
 
     internal Runtime Runtime => _runtime;
 

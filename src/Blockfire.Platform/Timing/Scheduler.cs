@@ -21,7 +21,7 @@ public sealed class Scheduler
     {
         public Behaviour Owner = null!;
         public string Name = "";
-        public Action Call = null!;
+        public Action<Behaviour> Call = null!;
         public double Due;
         public float Repeat;
         public bool Cancelled;
@@ -72,7 +72,7 @@ public sealed class Scheduler
         }
     }
 
-    internal void Invoke(Behaviour owner, string name, Action? call, float seconds, float repeat)
+    internal void Invoke(Behaviour owner, string name, Action<Behaviour>? call, float seconds, float repeat)
     {
         if (call == null) return;
         // Entries are reused: a line launched every second re-arms its delayed call each time.
@@ -136,7 +136,7 @@ public sealed class Scheduler
             if (e.Owner.IsDestroyed) { e.Cancelled = true; _invokesDirty = true; continue; }
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else { e.Cancelled = true; _invokesDirty = true; }
-            e.Call();
+            e.Call(e.Owner);
         }
         Compact();
     }

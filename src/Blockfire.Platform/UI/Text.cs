@@ -26,6 +26,18 @@ public class Text : UIElement
     /// <summary>The text as it stands, without making a string of it.</summary>
     public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
 
+    /// <summary>
+    /// Room for <paramref name="length"/> characters set through <see cref="SetValue"/>, made now: a
+    /// text that play writes into is sized when its screen is built, not at its first change.
+    /// </summary>
+    public void Reserve(int length)
+    {
+        if (_chars.Length >= length) return;
+        var chars = new char[length];
+        _chars.AsSpan(0, _length).CopyTo(chars);
+        _chars = chars;
+    }
+
     /// <summary>Sets the text from characters, kept in a buffer of this text's own (no string made).</summary>
     public void SetValue(ReadOnlySpan<char> text)
     {
