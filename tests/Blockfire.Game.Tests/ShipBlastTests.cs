@@ -31,6 +31,7 @@ public sealed class ShipBlastTests : IDisposable
         var (ship, blast) = FlyAndLose();
         var renderer = blast.Renderer;
         var engine = blast.myShipSound!;
+        var burstSound = AudioManager.instance!.soundsArray.Single(s => s.name == ShipBlast.BlastSound).Source!;
         Assert.True(engine.IsPlaying);
 
         // Frame 1: the contact, and the first spin.
@@ -48,6 +49,7 @@ public sealed class ShipBlastTests : IDisposable
             _h.Step();
             Assert.Equal(frame, blast.LoseControlFramesCount);
             Assert.True(renderer.Enabled);
+            Assert.False(burstSound.IsPlaying);
         }
 
         Assert.Equal(310f, Spin(ship), 2);
@@ -58,6 +60,7 @@ public sealed class ShipBlastTests : IDisposable
         Assert.False(renderer.Enabled);
         Assert.True(blast.Blast.IsPlaying);
         Assert.False(engine.IsPlaying);
+        Assert.True(burstSound.IsPlaying);
         Assert.True(ship.ActiveSelf);
 
         // 1.5 s of 60 frames a second later: the lose flow, and the reload at the end of that frame.

@@ -84,6 +84,46 @@ public sealed class ShipLineTests : IDisposable
         }
     }
 
+    // Read off the built ships: the fan needs a side gun turned out by 5° or more (ship 7 at 7°,
+    // not ship 5 at 2.5°), parts are joined with " and ", and the perspective view's doubled damage
+    // of ships 6 and 8 does not fit beside their guns.
+    public static TheoryData<GameMode, string, string> BuiltLines() => new()
+    {
+        { GameMode.ThreeDimensional, "ship1", "One straight stream" },
+        { GameMode.ThreeDimensional, "ship7", "Three streams in a fan" },
+        { GameMode.ThreeDimensional, "ship8", "Bombs that burst a box outright" },
+        { GameMode.ThreeDimensional, "ship6", "Two parallel streams" },
+        { GameMode.ThreeDimensional, "ship10", "A spread of 6 pellets" },
+        { GameMode.ThreeDimensional, "ship4", "Quick steering" },
+        { GameMode.ThreeDimensional, "ship3", "Twice the fire rate" },
+        { GameMode.ThreeDimensional, "ship9", "A slow zone ahead and a shield" },
+        { GameMode.ThreeDimensional, "ship2", "Twice the damage and the fire rate" },
+        { GameMode.ThreeDimensional, "ship5", "Three streams and a shield" },
+        { GameMode.TwoDimensional, "ship7", "Three streams in a fan" },
+        { GameMode.TwoDimensional, "ship5", "Three streams and a shield" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuiltLines))]
+    public void Each_ship_shows_its_own_line(GameMode mode, string ship, string line)
+    {
+        _h = ShipTestKit.Launch(mode);
+        Assert.Equal(line, ShipTestKit.On<ShipStats>(ShipTestKit.Ship(ship)).Line);
+    }
+
+    // A line holds at most 38 characters: a second part that makes it exactly 38 is kept, one that
+    // makes it 39 is left out.
+    public static TheoryData<ShipLine.Traits, string> LinesAtTheLimit() => new()
+    {
+        { new ShipLine.Traits(1, false, false, 0, 0, SlowZone: true, false, false, DoubleDamage: true, false), "A slow zone ahead and twice the damage" },
+        { new ShipLine.Traits(2, Parallel: true, false, 0, 0, false, false, QuickSteering: true, false, false), "Two parallel streams" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinesAtTheLimit))]
+    public void A_second_part_is_kept_up_to_38_characters(ShipLine.Traits traits, string line) =>
+        Assert.Equal(line, ShipLine.Describe(traits));
+
     [Fact]
     public void The_hangar_shows_the_line_of_the_ship_on_show_under_its_name()
     {
