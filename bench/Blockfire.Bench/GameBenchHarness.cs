@@ -197,7 +197,8 @@ internal static class GameBenchHarness
         Console.WriteLine("             as frametime's bare loop for the showcase. The frame budget (high <= 1.6x, low <= 1.35x) is judged against this one:");
         Console.WriteLine("             it is the kind of loop the budget was set on. (The game itself no longer draws through a picture texture.)");
         Console.WriteLine("  'direct':  straight into the window, no render texture: a stricter yardstick, shown beside it.");
-        Console.WriteLine("  size        run      median ms   p99 ms   x picture (median | p99)   x direct (median | p99)   allocated");
+        Console.WriteLine("  (cpu: the process's processor time per frame, all threads, the rasterizer's included.)");
+        Console.WriteLine("  size        run      median ms   p99 ms   cpu ms   x picture (median | p99)   x direct (median | p99)   allocated");
         bool allocationFree = true;
         // A size given (e.g. gamewindow 720x1280) measures that size alone.
         var sizes = args.Length > 0 && DesktopOptions.TryParseSize(args[0], out int onlyW, out int onlyH) ? [(onlyW, onlyH)] : WindowSizes;
@@ -216,12 +217,12 @@ internal static class GameBenchHarness
             if (w == 720) Console.WriteLine(string.Format(inv, "  (start-up to the end of the first frame at {0}: {1:F0} ms)", size, high.Startup));
             foreach (var (name, r) in new[] { ("high", high), ("low", low) })
             {
-                Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}   {4,10:F2} | {5,5:F2}          {6,8:F2} | {7,5:F2}        {8} B/frame",
-                    size, name, r.Median, r.P99, r.Median / picture.Median, r.P99 / picture.P99, r.Median / direct.Median, r.P99 / direct.P99, r.BytesPerFrame));
+                Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}   {5,10:F2} | {6,5:F2}          {7,8:F2} | {8,5:F2}        {9} B/frame",
+                    size, name, r.Median, r.P99, r.CpuMs, r.Median / picture.Median, r.P99 / picture.P99, r.Median / direct.Median, r.P99 / direct.P99, r.BytesPerFrame));
                 allocationFree &= r.BytesPerFrame == 0;
             }
-            Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}", size, "picture", picture.Median, picture.P99));
-            Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}", size, "direct", direct.Median, direct.P99));
+            Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}", size, "picture", picture.Median, picture.P99, picture.CpuMs));
+            Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}", size, "direct", direct.Median, direct.P99, direct.CpuMs));
             Console.WriteLine(string.Format(inv, "  {0,-10}  drew on average {1}", "", string.Join(", ", high.Counts.Zip(CountNames, (c, n) => $"{c} {n}"))));
         }
         return allocationFree ? 0 : 1;
@@ -229,7 +230,7 @@ internal static class GameBenchHarness
 
     private static readonly string[] CountNames = ["meshes", "triangles", "world glyphs", "particles", "UI quads", "UI glyphs"];
 
-    private sealed record WindowResult(double Median, double P99, long BytesPerFrame, double Startup, string[] Counts);
+    private sealed record WindowResult(double Median, double P99, long BytesPerFrame, double Startup, double CpuMs, string[] Counts);
 
     private static WindowResult? Child(string[] childArgs)
     {
@@ -250,7 +251,7 @@ internal static class GameBenchHarness
             if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
             var parts = line.Trim().Split(' ');
             var inv = CultureInfo.InvariantCulture;
-            return new WindowResult(double.Parse(parts[1], inv), double.Parse(parts[2], inv), long.Parse(parts[3], inv), double.Parse(parts[4], inv), parts[5..]);
+            return new WindowResult(double.Parse(parts[1], inv), double.Parse(parts[2], inv), long.Parse(parts[3], inv), double.Parse(parts[4], inv), double.Parse(parts[5], inv), parts[6..]);
         }
         Console.Error.WriteLine($"gamewindow: the {string.Join(' ', childArgs)} run gave no result (exit {p.ExitCode})");
         return null;
@@ -276,8 +277,8 @@ internal static class GameBenchHarness
         catch (IOException) { }
 
         var (median, p99) = WindowFrames.Summary(run.Times);
-        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} {2} {3:F0} {4:F0} {5:F0} {6:F0} {7:F0} {8:F0} {9:F0}",
-            median, p99, run.Bytes / WindowMeasured, startup, run.Meshes, run.Triangles, run.WorldGlyphs, run.Particles, run.UiQuads, run.UiGlyphs));
+        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} {2} {3:F0} {4:F4} {5:F0} {6:F0} {7:F0} {8:F0} {9:F0} {10:F0}",
+            median, p99, run.Bytes / WindowMeasured, startup, run.CpuMs, run.Meshes, run.Triangles, run.WorldGlyphs, run.Particles, run.UiQuads, run.UiGlyphs));
         return 0;
     }
 
@@ -381,8 +382,15 @@ internal static class GameBenchHarness
         float k2 = throughPicture ? 1f : width / (float)PictureWidth;
 
         var times = new double[WindowMeasured];
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
         for (int frame = 0; frame < WindowWarmup + WindowMeasured; frame++)
         {
+            if (frame == WindowWarmup)
+            {
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+            }
             long start = Stopwatch.GetTimestamp();
             if (throughPicture) Raylib_cs.Raylib.BeginTextureMode(target);
             else Raylib_cs.Raylib.BeginDrawing();
@@ -443,7 +451,9 @@ internal static class GameBenchHarness
         Raylib_cs.Raylib.UnloadMesh(mesh);
         Raylib_cs.Raylib.CloseWindow();
         var (median, p99) = WindowFrames.Summary(times);
-        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} 0 0", median, p99));
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / WindowMeasured;
+        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} 0 0 {2:F4}", median, p99, cpuMs));
         return 0;
     }
 }

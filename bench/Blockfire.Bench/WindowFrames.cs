@@ -7,8 +7,12 @@ namespace Blockfire.Bench;
 /// <summary>Times the frames of a running desktop program, with no frame cap, and sums up the times.</summary>
 internal static class WindowFrames
 {
-    /// <summary>Frame times, bytes allocated, and the mean of what a frame drew.</summary>
-    public sealed record Run(double[] Times, long Bytes, double Meshes, double Triangles, double WorldGlyphs, double Particles, double UiQuads, double UiGlyphs);
+    /// <summary>
+    /// Frame times, bytes allocated, the process's processor time per frame (all its threads: with
+    /// software GL that is the rasterizer's work too, and it moves less than the frame time when
+    /// the machine is busy), and the mean of what a frame drew.
+    /// </summary>
+    public sealed record Run(double[] Times, long Bytes, double CpuMs, double Meshes, double Triangles, double WorldGlyphs, double Particles, double UiQuads, double UiGlyphs);
 
     /// <summary>
     /// Frame times in milliseconds of the <paramref name="measured"/> frames after <paramref name="warmup"/>,
@@ -20,8 +24,15 @@ internal static class WindowFrames
         long bytes = 0;
         double meshes = 0, triangles = 0, worldGlyphs = 0, particles = 0, uiQuads = 0, uiGlyphs = 0;
         ForceRenderRate? pacer = null;
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
         for (int i = 0; i < warmup + measured; i++)
         {
+            if (i == warmup)
+            {
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+            }
             // As fast as the display lets it: raylib's cap and the game's own pacer are lifted every
             // frame (a game screen sets them again at each load).
             app.Runtime.TimeState.TargetFrameRate = -1;
@@ -48,7 +59,9 @@ internal static class WindowFrames
                 uiGlyphs += c.UiGlyphs;
             }
         }
-        return new Run(times, bytes, meshes / measured, triangles / measured, worldGlyphs / measured, particles / measured, uiQuads / measured, uiGlyphs / measured);
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / measured;
+        return new Run(times, bytes, cpuMs, meshes / measured, triangles / measured, worldGlyphs / measured, particles / measured, uiQuads / measured, uiGlyphs / measured);
     }
 
     /// <summary>The median and 99th percentile (sorts <paramref name="times"/>).</summary>
