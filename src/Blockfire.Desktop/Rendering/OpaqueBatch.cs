@@ -18,7 +18,8 @@ internal sealed unsafe class OpaqueBatch : IDisposable
     private const int MaxIndices = MaxVertices * 3;
 
     private readonly Shader _shader;
-    private Material _material;
+    private Material _material, _plainMaterial;
+    private readonly uint _whiteTexture;
     private Mesh _mesh;
 
     // The meshes waiting for their draw, grouped by texture in the order the textures first came.
@@ -33,11 +34,17 @@ internal sealed unsafe class OpaqueBatch : IDisposable
 
     private readonly record struct Entry(PMesh Mesh, Matrix4x4 Model, Vector4 Base, Color Emission, Vector2 Flags, Vector4 Uv);
 
-    public OpaqueBatch(Shader shader)
+    /// <param name="shader">The batch shader.</param>
+    /// <param name="plainShader">The same without the texture read, for the meshes drawn with <paramref name="whiteTexture"/>.</param>
+    /// <param name="whiteTexture">raylib's white texture, what an untextured mesh is drawn with.</param>
+    public OpaqueBatch(Shader shader, Shader plainShader, uint whiteTexture)
     {
         _shader = shader;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+        _plainMaterial = Raylib.LoadMaterialDefault();
+        _plainMaterial.Shader = plainShader;
+        _whiteTexture = whiteTexture;
         var mesh = new Mesh(MaxVertices, MaxIndices / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -80,8 +87,10 @@ internal sealed unsafe class OpaqueBatch : IDisposable
         for (int g = 0; g < _liveGroups; g++)
         {
             var group = _groups[g];
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = group.Texture;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+            bool plain = group.Texture.Id == _whiteTexture;
+            var material = plain ? _plainMaterial : _material;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = group.Texture;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
             int vertices = 0, indices = 0;
             var entries = group.Entries;
             for (int i = 0; i < entries.Count; i++)
@@ -89,7 +98,7 @@ internal sealed unsafe class OpaqueBatch : IDisposable
                 var entry = entries[i];
                 if (vertices + entry.Mesh.VertexCount > MaxVertices || indices + entry.Mesh.Indices.Length > MaxIndices)
                 {
-                    Draw(vertices, indices);
+                    Draw(material, vertices, indices);
                     vertices = indices = 0;
                 }
                 Write(entry, vertices, indices);
@@ -98,7 +107,7 @@ internal sealed unsafe class OpaqueBatch : IDisposable
                 counts.Meshes++;
                 counts.Triangles += entry.Mesh.TriangleCount;
             }
-            Draw(vertices, indices);
+            Draw(material, vertices, indices);
             entries.Clear();
         }
         _liveGroups = 0;
@@ -139,7 +148,7 @@ internal sealed unsafe class OpaqueBatch : IDisposable
         for (int i = 0; i < meshIndices.Length; i++) ix[i] = (ushort)(meshIndices[i] + first);
     }
 
-    private void Draw(int vertices, int indices)
+    private void Draw(Material material, int vertices, int indices)
     {
         if (indices == 0) return;
         Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, vertices * sizeof(Vector3), 0);
@@ -152,12 +161,13 @@ internal sealed unsafe class OpaqueBatch : IDisposable
         var drawn = _mesh;
         drawn.VertexCount = vertices;
         drawn.TriangleCount = indices / 3;
-        Raylib.DrawMesh(drawn, _material, Matrix4x4.Identity);
+        Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
     }
 
     public void Dispose()
     {
         _material.Shader = default;
+        _plainMaterial.Shader = default;
         Raylib.UnloadMesh(_mesh);
     }
 }

@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     private readonly GlyphFont _font;
     private readonly Shader _meshShader;
-    private readonly Shader _batchShader;
+    private readonly Shader _batchShader, _plainBatchShader;
     private readonly OpaqueBatch _opaque;
     private readonly int _locEmission, _locUv, _locLit, _locGlow;
     private RlMaterial _material;
@@ -61,7 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_meshShader, locLight, LightDirection, ShaderUniformDataType.Vec3);
         _batchShader = Raylib.LoadShaderFromMemory(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         Raylib.SetShaderValue(_batchShader, Raylib.GetShaderLocation(_batchShader, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
-        _opaque = new OpaqueBatch(_batchShader);
+        _plainBatchShader = Raylib.LoadShaderFromMemory(ShaderSources.BatchVertex, ShaderSources.BatchFragmentPlain);
+        Raylib.SetShaderValue(_plainBatchShader, Raylib.GetShaderLocation(_plainBatchShader, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
+        _opaque = new OpaqueBatch(_batchShader, _plainBatchShader, Rlgl.GetTextureIdDefault());
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _meshShader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -470,6 +472,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_meshShader);
         _opaque.Dispose();
         Raylib.UnloadShader(_batchShader);
+        Raylib.UnloadShader(_plainBatchShader);
         Raylib.UnloadTexture(_particleTexture);
         _particles.Dispose();
     }

@@ -6,6 +6,8 @@ namespace Blockfire.Desktop.Rendering;
 /// </summary>
 internal static class ShaderSources
 {
+    // The faces are shaded per vertex: the light is one direction with no highlight, so on the game's
+    // flat faces (one normal per face) that is the per-pixel shading, without a normalize and a dot per pixel.
     public const string MeshVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -14,40 +16,39 @@ internal static class ShaderSources
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform float lit;
+        uniform vec3 lightDir;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out float fragShade;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragShade = mix(1.0, 0.5 + 0.6 * max(dot(n, -lightDir), 0.0), lit);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // lit: 1 shades by the light, 0 draws flat. glow: how much of the pixel goes to the bloom.
+    // glow: how much of the pixel goes to the bloom.
     public const string MeshFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in float fragShade;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
         uniform vec4 uvTransform;
-        uniform float lit;
         uniform float glow;
-        uniform vec3 lightDir;
         out vec4 finalColor;
         void main()
         {
             vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
             vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
             vec4 base = tex * colDiffuse * fragColor;
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            float shade = mix(1.0, 0.5 + 0.6 * d, lit);
-            vec3 rgb = base.rgb * shade + emission.rgb;
+            vec3 rgb = base.rgb * fragShade + emission.rgb;
             // emission.a: 1 when the emission counts for the bloom, 0 for a renderer that casts no glow.
             float e = max(emission.r, max(emission.g, emission.b)) * emission.a;
             finalColor = vec4(rgb, base.a);
@@ -59,6 +60,7 @@ internal static class ShaderSources
     /// <summary>
     /// The mesh shader for merged opaque meshes: positions and normals already in world space, and each
     /// renderer's values in its vertices (tangent: colour; colour: emission; second uv: lit, glow).
+    /// The colour leaves the vertex already shaded (per vertex, as the mesh shader).
     /// </summary>
     public const string BatchVertex = """
         #version 330
@@ -69,18 +71,18 @@ internal static class ShaderSources
         in vec4 vertexColor;
         in vec4 vertexTangent;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
         out vec2 fragTexCoord;
         out vec4 fragBase;
         out vec4 fragEmission;
-        out vec2 fragFlags;
-        out vec3 fragNormal;
+        out float fragGlow;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragBase = vertexTangent;
+            float shade = mix(1.0, 0.5 + 0.6 * max(dot(normalize(vertexNormal), -lightDir), 0.0), vertexTexCoord2.x);
+            fragBase = vec4(vertexTangent.rgb * shade, vertexTangent.a);
             fragEmission = vertexColor;
-            fragFlags = vertexTexCoord2;
-            fragNormal = normalize(vertexNormal);
+            fragGlow = vertexTexCoord2.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -90,21 +92,31 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragBase;
         in vec4 fragEmission;
-        in vec2 fragFlags;
-        in vec3 fragNormal;
+        in float fragGlow;
         uniform sampler2D texture0;
-        uniform vec3 lightDir;
         out vec4 finalColor;
         void main()
         {
             vec4 tex = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
             vec4 base = tex * fragBase;
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            float shade = mix(1.0, 0.5 + 0.6 * d, fragFlags.x);
-            vec3 rgb = base.rgb * shade + fragEmission.rgb;
             float e = max(fragEmission.r, max(fragEmission.g, fragEmission.b)) * fragEmission.a;
-            finalColor = vec4(rgb, base.a);
-            finalColor.a = base.a < 0.999 ? base.a : clamp(max(fragFlags.y, e), 0.0, 1.0);
+            finalColor = vec4(base.rgb + fragEmission.rgb, base.a);
+            finalColor.a = base.a < 0.999 ? base.a : clamp(max(fragGlow, e), 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>The batch shader for meshes with no texture (raylib's white one): no texture read per pixel.</summary>
+    public const string BatchFragmentPlain = """
+        #version 330
+        in vec4 fragBase;
+        in vec4 fragEmission;
+        in float fragGlow;
+        out vec4 finalColor;
+        void main()
+        {
+            float e = max(fragEmission.r, max(fragEmission.g, fragEmission.b)) * fragEmission.a;
+            finalColor = vec4(fragBase.rgb + fragEmission.rgb, fragBase.a);
+            finalColor.a = fragBase.a < 0.999 ? fragBase.a : clamp(max(fragGlow, e), 0.0, 1.0);
         }
         """;
 
