@@ -10,7 +10,7 @@ public static class Program
     // dotnet run -c Release --project bench/Blockfire.Bench -- growth      (an hour of play: only the scenery place lists grow)
     // dotnet run -c Release --project bench/Blockfire.Bench -- game [min]  (headless game speed and allocations at the busiest level)
     // dotnet run -c Release --project bench/Blockfire.Bench -- replay [min] (replays: verify speed, recording's allocations, file size)
-    // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow  (the game uncapped in the window at three sizes and both qualities, beside a bare loop; needs a display)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow [WxH]  (the game uncapped in the window at three sizes, or one, and both qualities, beside two bare loops; needs a display)
     // dotnet run -c Release --project bench/Blockfire.Bench -- storagefuzz [cases] [seed]  (damaged saves that escape the store: must be 0)
     public static int Main(string[] args)
     {
