@@ -16,7 +16,8 @@ namespace Blockfire.Bench;
 /// level (power 50, attack speed 102) with the three-gun ship, flown with the trial steering so that
 /// the run never ends and the field stays full. It reports game seconds per wall second at 60 and
 /// at 30 frames a second, the managed allocations of quiet frames (no hit, no burst, no line or
-/// pick-up launched) and of busy ones, and the collections of each generation over the run.
+/// pick-up launched) and of busy ones, and the collections of each generation over the run; then
+/// the allocations of every frame of a later run (the screen built anew after a first run).
 ///
 /// <c>gamewindow</c> (needs a display): the desktop program in a child process at 450×800, 720×1280
 /// and 1080×1920, the autopilot playing, with raylib's cap and the game's own pacer lifted, at high
@@ -67,8 +68,11 @@ internal static class GameBenchHarness
             Console.WriteLine(string.Format(inv, "    collections  gen0 {0}, gen1 {1}, gen2 {2}; particle pools {3} slots ({4:F1} MB)", r.Gen0, r.Gen1, r.Gen2, r.PoolSlots, r.PoolSlots * (double)System.Runtime.CompilerServices.Unsafe.SizeOf<Blockfire.Platform.Particles.Particle>() / 1e6));
         }
 
-        bool ok = at60.Quiet.Allocating == 0 && at60.Hits.OverKilobyte == 0 && at60.Gen1 == 0 && at60.Gen2 == 0;
-        Console.WriteLine(ok ? "  allocation targets met (quiet frames 0 B, hit frames under 1 KB, no gen-1 or gen-2 collection)" : "  allocation targets NOT met");
+        var later = LaterRun(1f / 60f, Math.Min(minutes, 2f));
+        Console.WriteLine(string.Format(inv, "  a later run (the screen built anew after a first run of a minute), from the frame after its screen's first: {0}", later));
+
+        bool ok = at60.Quiet.Allocating == 0 && at60.Hits.OverKilobyte == 0 && at60.Gen1 == 0 && at60.Gen2 == 0 && later.Allocating == 0;
+        Console.WriteLine(ok ? "  allocation targets met (quiet frames 0 B, hit frames under 1 KB, no gen-1 or gen-2 collection, a later run 0 B)" : "  allocation targets NOT met");
         return ok ? 0 : 1;
     }
 
@@ -159,6 +163,55 @@ internal static class GameBenchHarness
         return new SimResult(
             frames * (double)frameTime, wallSeconds, quiet, hits, bonuses, launches, pickUps,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, slots);
+    }
+
+    /// <summary>
+    /// A first run of a minute, then the game screen loaded again as at the end of a run, and the
+    /// allocations of every frame of the next run: the ship chosen, the first touch and <paramref name="minutes"/> of play.
+    /// </summary>
+    private static FrameKind LaterRun(float frameTime, float minutes)
+    {
+        var store = BusiestProgress();
+        ClassWide.Include(typeof(Statics).Assembly);
+        using var h = HeadlessRuntime.Launch(store);
+        GameScreens.Register(h.Runtime);
+        h.FrameTime = frameTime;
+        h.Load(GameScreens.StartUp);
+        h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
+        h.Step();
+        StartRun(h, _ => { });
+        for (int i = 0; i < (int)(60f / frameTime); i++) Step(h, i);
+
+        h.Runtime.FindObjectOfType<UIManager>(includeInactive: true)!.ReloadButton();
+        h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
+        h.Step(); // the new screen's first frame: its behaviours start
+        var frames = new FrameKind();
+        StartRun(h, frames.Add);
+        for (int i = 0; i < (int)(minutes * 60f / frameTime); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step(h, i);
+            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return frames;
+    }
+
+    // The ship chosen between two frames, then the frames up to the first touch's release.
+    private static void StartRun(HeadlessRuntime h, Action<long> frame)
+    {
+        TrialFlight.Choose(h.Runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true)!, BusyShip);
+        Measured(h, frame);
+        h.TouchDown(new Vector2(360f, 900f));
+        Measured(h, frame);
+        h.TouchUp();
+        Measured(h, frame);
+    }
+
+    private static void Measured(HeadlessRuntime h, Action<long> frame)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step();
+        frame(GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // Across the track and back every few seconds, like a player sweeping the lanes.

@@ -13,10 +13,14 @@ namespace Blockfire.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<PlatformMesh, GpuMesh> _meshes = new(64, ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<PlatformTexture, GpuTexture> _textures = new(16, ReferenceEqualityComparer.Instance);
+    // Room for a screen's meshes and textures, and entries kept when an upload is let go: an upload
+    // that was dropped and is drawn again (a star's picture, seen once in a while) costs no garbage.
+    private readonly Dictionary<PlatformMesh, GpuMesh> _meshes = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PlatformTexture, GpuTexture> _textures = new(64, ReferenceEqualityComparer.Instance);
+    private readonly Stack<GpuMesh> _freeMeshes = new(64);
+    private readonly Stack<GpuTexture> _freeTextures = new(16);
 
-    private readonly List<object> _stale = new();
+    private readonly List<object> _stale = new(256);
     private long _frame;
 
     /// <summary>Frames an upload may go unused before it is let go (screens build new meshes on every load).</summary>
@@ -44,7 +48,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var entry))
         {
-            entry = new GpuMesh();
+            entry = _freeMeshes.Count > 0 ? _freeMeshes.Pop() : new GpuMesh();
             _meshes.Add(mesh, entry);
         }
         if (entry.Version != mesh.Version)
@@ -63,7 +67,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!_textures.TryGetValue(texture, out var entry))
         {
-            entry = new GpuTexture();
+            entry = _freeTextures.Count > 0 ? _freeTextures.Pop() : new GpuTexture();
             _textures.Add(texture, entry);
             fixed (byte* pixels = texture.Pixels)
             {
@@ -108,8 +112,21 @@ internal sealed unsafe class GpuCache : IDisposable
             if (_frame - entry.LastUsed > KeepFrames) _stale.Add(texture);
         foreach (var key in _stale)
         {
-            if (key is PlatformMesh m && _meshes.Remove(m, out var gm) && gm.Uploaded) Raylib.UnloadMesh(gm.Mesh);
-            else if (key is PlatformTexture t && _textures.Remove(t, out var gt)) Raylib.UnloadTexture(gt.Texture);
+            if (key is PlatformMesh m && _meshes.Remove(m, out var gm))
+            {
+                if (gm.Uploaded) Raylib.UnloadMesh(gm.Mesh);
+                gm.Mesh = default;
+                gm.Uploaded = false;
+                gm.Version = -1;
+                _freeMeshes.Push(gm);
+            }
+            else if (key is PlatformTexture t && _textures.Remove(t, out var gt))
+            {
+                Raylib.UnloadTexture(gt.Texture);
+                gt.Texture = default;
+                gt.Version = -1;
+                _freeTextures.Push(gt);
+            }
         }
         _stale.Clear();
     }

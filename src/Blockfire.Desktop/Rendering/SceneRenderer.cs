@@ -40,8 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _whiteTextureFull;
     private readonly ParticleBatch _particles = new();
     private readonly List<MeshRenderer> _transparent = new(64);
-    private float[] _transparentKeys = new float[64];
-    private MeshRenderer[] _transparentSorted = new MeshRenderer[64];
+    // Room for a field fuller than most, so that the busiest moment of a run does not grow them.
+    private float[] _transparentKeys = new float[256];
+    private MeshRenderer[] _transparentSorted = new MeshRenderer[256];
     private Vector3 _cameraPosition, _cameraRight, _cameraUp, _cameraForward;
     private bool _orthographic;
 

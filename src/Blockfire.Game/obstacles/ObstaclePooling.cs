@@ -12,6 +12,7 @@ namespace Blockfire.Game;
 /// carries the star and when a booster is asked for. Built switched off; the first touch of a run
 /// switches it on.
 /// </summary>
+[DelayedCalls(DequeueCall)]
 public sealed class ObstaclePooling : Behaviour
 {
     public const string DequeueCall = "DequeueFromPool";

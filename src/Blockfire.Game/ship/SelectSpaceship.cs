@@ -12,6 +12,7 @@ namespace Blockfire.Game;
 /// ship's effect on the run; the first touch starts the chosen ship's guns. The carousel, the
 /// reload placement and unlocking are the hangar side, in SelectSpaceship.Hangar.cs.
 /// </summary>
+[DelayedCalls(nameof(SpecialShipImpacts))]
 public sealed partial class SelectSpaceship : Behaviour
 {
     public const string MainGun = "Bullets";

@@ -8,6 +8,7 @@ namespace Blockfire.Game;
 /// Scenery that already moves while the game waits for the first touch, looping back to where it
 /// started each time it has passed z −30; once the run is on it slides away and is switched off 20 s later.
 /// </summary>
+[DelayedCalls(DisableAfterFirstTouchName)]
 public sealed class BeforeTouchEnvMove : Behaviour
 {
     public const float LoopZ = -30f;

@@ -17,6 +17,7 @@ namespace Blockfire.Game;
 /// is active from the screen's first frame, and only the stage's look and its "Stage" volume,
 /// below it, wait for the run flow to switch them on 2 s after Play.
 /// </summary>
+[DelayedCalls(DisableAfterSecondsName)]
 public sealed class StartEnvMove : Behaviour
 {
     public const float BigBoxesOverZ = -35f;

@@ -14,6 +14,7 @@ namespace Blockfire.Game;
 /// starts and ends runs through the run flow, pauses through the time scale, and forwards the
 /// sound switch. A fresh one comes with every load of the game screen.
 /// </summary>
+[DelayedCalls(nameof(DelayEventSystem))]
 public sealed class UIManager : Behaviour
 {
     public const string PointsSuffix = " PTS";

@@ -115,6 +115,8 @@ internal sealed class BehaviourHooks
                 Focus = Overrides(t, nameof(Behaviour.OnApplicationFocus)),
             };
             Cache[t] = h;
+            foreach (var calls in t.GetCustomAttributes<DelayedCallsAttribute>(inherit: true))
+                foreach (string name in calls.Names) FindCall(t, name);
             return h;
         }
     }
@@ -161,4 +163,14 @@ internal sealed class BehaviourHooks
         var call = m.CreateDelegate<Action<T>>();
         return b => call((T)(object)b);
     }
+}
+
+/// <summary>
+/// The operations a behaviour class calls later by name (<see cref="Behaviour.Invoke"/>): they are
+/// looked up when the class is first seen, as its screen is built, rather than at the first call in play.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = true)]
+public sealed class DelayedCallsAttribute(params string[] names) : Attribute
+{
+    public IReadOnlyList<string> Names { get; } = names;
 }

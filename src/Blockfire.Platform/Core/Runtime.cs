@@ -134,6 +134,9 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        // What the class overrides is worked out now, while the screen is built, not when its
+        // first object comes live in play.
+        if (c is Behaviour b) _ = b.Hooks;
         if (_building || !c.GameObject.ActiveInHierarchy) return;
         c.IsAwake = true;
         SafeCall(c, "Awake", static x => x.InternalAwake());
@@ -393,7 +396,8 @@ public sealed class Runtime : IDisposable
         DevLog.Write($"Screen {Screens.NameOf(index)} loaded ({_objects.Count} objects)");
     }
 
-    // Room in the physics and particle sweeps for every collider of the screen, counted once it is built.
+    // Room in the physics and particle sweeps for every collider of the screen, counted once it is
+    // built, and a pool for every emitter, also those that are switched on only in play.
     private void ReserveColliders()
     {
         Span<int> byGroup = stackalloc int[Blockfire.Platform.Physics.Collider.SweepGroupCount];
@@ -404,12 +408,15 @@ public sealed class Runtime : IDisposable
             if (o.IsDestroyed) continue;
             var list = o.Components;
             for (int k = 0; k < list.Count; k++)
+            {
+                if (list[k] is Blockfire.Platform.Particles.ParticleSystem ps) ps.ReserveForScreen();
                 if (list[k] is Blockfire.Platform.Physics.Collider c)
                 {
                     total++;
                     if (!c.IsTrigger) solids++;
                     byGroup[c.SweepGroup]++;
                 }
+            }
         }
         Physics.Reserve(total, solids);
         Particles.ReserveColliders(byGroup);

@@ -148,7 +148,7 @@ internal sealed class ColliderSweep
         var set = _sets[group];
         if (set == null)
         {
-            set = _sets[group] = new Set(group);
+            set = _sets[group] = _made[group] ?? new Set(group);
             _used[_usedCount++] = group;
             set.Reserve(_reserved[group]);
         }
@@ -157,6 +157,9 @@ internal sealed class ColliderSweep
 
     // Per set: how many colliders the screen has of its layer and kind, switched on or not.
     private readonly int[] _reserved = new int[GroupCount];
+    // Sets made when the screen was built, for the layers and kinds it has: one whose colliders
+    // first come out in play is taken from here instead of being made then.
+    private readonly Set?[] _made = new Set?[GroupCount];
 
     /// <summary>
     /// Room for this many colliders per set, taken when the screen is built, so a set does not grow
@@ -168,6 +171,7 @@ internal sealed class ColliderSweep
         {
             _reserved[g] = Math.Max(_reserved[g], byGroup[g]);
             _sets[g]?.Reserve(_reserved[g]);
+            if (_sets[g] == null && byGroup[g] > 0) (_made[g] ??= new Set(g)).Reserve(_reserved[g]);
         }
     }
 

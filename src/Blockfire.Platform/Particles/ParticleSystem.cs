@@ -330,6 +330,9 @@ public sealed class ParticleSystem : Component
     /// </summary>
     private void Reserve() => ReserveFor(1f, 1f);
 
+    /// <summary>The pool for the present settings, made when the screen is built even if the emitter is switched on only in play.</summary>
+    internal void ReserveForScreen() => Reserve();
+
     /// <summary>
     /// Sizes the pool now for the present settings with the rate scaled by <paramref name="rateScale"/>
     /// and the cycle's duration by <paramref name="durationScale"/>: for an effect that will re-tune the

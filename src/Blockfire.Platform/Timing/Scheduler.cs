@@ -27,7 +27,15 @@ public sealed class Scheduler
         public bool Cancelled;
     }
 
-    internal Scheduler(Runtime runtime) => _runtime = runtime;
+    // Made with the runtime: the first busy moment of play (a run's start, a star burst) finds them ready.
+    private const int ReadyRoutines = 32, ReadyInvokes = 32;
+
+    internal Scheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < ReadyRoutines; i++) _freeRoutines.Push(new CoroutineState());
+        for (int i = 0; i < ReadyInvokes; i++) _freeInvokes.Push(new InvokeEntry());
+    }
 
     public int RunningCount => _routines.Count;
 
