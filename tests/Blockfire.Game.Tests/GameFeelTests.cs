@@ -37,9 +37,10 @@ public sealed class GameFeelTests
     }
 
     [Theory]
-    [InlineData(1, 10)]
-    [InlineData(10, 10)]
-    public void A_burst_shakes_the_view_by_how_full_its_box_was(int number, int maxNumber)
+    [InlineData(1, 10, false)]
+    [InlineData(10, 10, false)]
+    [InlineData(1, 10, true)] // a bomb kill shakes as a shot one
+    public void A_burst_shakes_the_view_by_how_full_its_box_was(int number, int maxNumber, bool bomb)
     {
         var (h, box) = RunWithABox();
         using var _ = h;
@@ -47,7 +48,8 @@ public sealed class GameFeelTests
         box.setNewValue(number);
         Statics.instance.Power = number;
 
-        box.decrementValue();
+        if (bomb) box.BombFakeDestroy();
+        else box.decrementValue();
 
         Assert.True(box.destroyed);
         float expected = GameFeel.BoxBurstLeast + (GameFeel.BoxBurstMost - GameFeel.BoxBurstLeast) * number / maxNumber;

@@ -137,6 +137,32 @@ public sealed class ObstacleBoxTests : IDisposable
     }
 
     [Fact]
+    public void Every_number_a_run_can_draw_has_its_texts_made_before_the_first_box_shows_it()
+    {
+        // Levels no other test plays: no other test shows these numbers first.
+        _f = ObstacleFixture.Start(power: 31, speed: 44);
+        int largest = _f.Tuning.LargestBoxValue();
+        Assert.InRange(largest, 1000, 9999);
+        var box = _f.BoxesOf(_f.Launch(Patterns.big))[0];
+        void Show(int number)
+        {
+            box.setNewValue(number);
+            box.BecomeAStar();
+        }
+
+        for (int v = 1; v <= 5; v++) Show(v); // warm-up of the code paths, not of these numbers
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Show(0);
+        Show(largest / 2);
+        Show(largest);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(AbbrevationUtility.AbbreviateNumber(largest) + "\n<sprite=10>", box.textMesh.Text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Hits_on_plain_boxes_and_stars_make_no_garbage_once_their_numbers_have_been_shown()
     {
         _f = ObstacleFixture.Start();
@@ -216,9 +242,11 @@ public sealed class ObstacleBoxTests : IDisposable
         int number = box.value;
         int before = ScoreManager.RoundScore;
         int free = _f.Bursts.ExplosionsQeueu.Count;
+        int sounds = BurstSounds();
 
         box.BombFakeDestroy();
 
+        Assert.Equal(1, BurstSounds() - sounds);
         Assert.Equal(before + number, ScoreManager.RoundScore);
         Assert.Equal("Perfect\n+" + number, _f.Score.PerfectScoreText.Value);
         Assert.Equal((0, true), (box.value, box.destroyed));
