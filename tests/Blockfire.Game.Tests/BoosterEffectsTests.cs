@@ -77,15 +77,24 @@ public sealed class BoosterEffectsTests : IDisposable
         Assert.True(bar.Enabled);
         float full = bar.Transform.LocalScale.X;
         Assert.Equal(6f, left(), 0.05f);
+        // A new effect shows a long bar, not a stub (a bar scaled while its effect was off stays at 0).
+        Assert.True(full > 5f * bar.Transform.LocalScale.Z, $"a bar {full} long and {bar.Transform.LocalScale.Z} thick");
 
         _h.StepSeconds(3f);
         Assert.Equal(3f, left(), 0.05f);
         Assert.Equal(full / 2f, bar.Transform.LocalScale.X, full * 0.02f);
 
-        // Steady until 1.5 s are left, then on and off.
+        // Steady while 1.5 s or more are left, dark in the first frame under 1.5 s, then on and off.
         int off = 0;
-        while (left() > 1.55f) { _h.Step(); if (!bar.Enabled) off++; }
+        while (true)
+        {
+            _h.Step();
+            if (left() < 1.5f) break;
+            if (!bar.Enabled) off++;
+        }
         Assert.Equal(0, off);
+        Assert.False(bar.Enabled, $"lit with {left()} s left");
+        off = 1;
         int on = 0;
         while (left() > 0.05f) { _h.Step(); if (bar.Enabled) on++; else off++; }
         Assert.True(on > 10 && off > 10, $"{on} frames on and {off} off in the last second and a half");
