@@ -7,7 +7,7 @@ namespace Blockfire.Game.Tests;
 /// <summary>
 /// Every run builds the game screen anew. Once the first run of a launch has been played, a later
 /// run leaves no garbage from its start on: the frames after the ship is chosen, the first touch,
-/// the field filling up, star bursts, bonuses and colour changes.
+/// the field filling up, star bursts, bonuses and colour changes, and the ship's destruction.
 /// </summary>
 public sealed class RunAllocationTests : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class RunAllocationTests : IDisposable
     public void Dispose() => _h?.Dispose();
 
     [Fact]
-    public void A_later_run_from_its_start_through_its_bonuses_allocates_nothing()
+    public void A_later_run_from_its_start_to_the_ship_s_destruction_allocates_nothing()
     {
         var store = new MemorySettingsStore();
         store.SetInt("PowerUpgrade", 50);
@@ -30,18 +30,19 @@ public sealed class RunAllocationTests : IDisposable
 
         // The first run does everything once: code compiled, caches and pools filled.
         Play(_h);
+        Destroy(_h);
 
-        // Each later run from the frame after its screen's first one; the quietest is taken, as the
-        // tiered compiler sometimes allocates a little on this thread.
+        // Each later run from the frame after its screen's first one to the frame before the lose
+        // flow loads the next screen; the quietest is taken, as the tiered compiler sometimes
+        // allocates a little on this thread.
         long quietest = long.MaxValue;
         for (int run = 0; run < 3; run++)
         {
-            GameLaunch.Find<UIManager>().ReloadButton();
             GameLaunch.StepToGameScreen(_h);
             var (bytes, bonuses, colourChanges) = Play(_h);
             Assert.True(bonuses >= 3, "fewer than three bonuses in the run");
             Assert.True(colourChanges > 0, "no colour change in the run");
-            quietest = Math.Min(quietest, bytes);
+            quietest = Math.Min(quietest, bytes + Destroy(_h));
         }
 
         Assert.Equal(0, quietest);
@@ -77,6 +78,26 @@ public sealed class RunAllocationTests : IDisposable
         }
 
         return (bytes, popUp.TriggerCount - firstPopUps, colourChanges);
+    }
+
+    /// <summary>
+    /// The ship is destroyed (as by a fatal contact, here between two frames, and counted): the spin,
+    /// the burst and the wait up to the lose flow. The frame that brings up the lose flow, which
+    /// banks the run and loads the next screen, does not count.
+    /// </summary>
+    private static long Destroy(HeadlessRuntime h)
+    {
+        var blast = ShipTestKit.On<ShipBlast>(GameLaunch.Find<SelectSpaceship>().selected!);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        blast.InvokeSpaceShipBlast();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        for (int frames = 0; ; frames++)
+        {
+            Assert.True(frames < 10 * 60, "the lose flow never came");
+            long spent = Frame(h);
+            if (Statics.Reload) return bytes;
+            bytes += spent;
+        }
     }
 
     private static long Frame(HeadlessRuntime h)

@@ -55,7 +55,12 @@ internal sealed unsafe class OpaqueBatch : IDisposable
         mesh.AllocIndices();
         Raylib.UploadMesh(&mesh, true);
         _mesh = mesh;
+        // A group per texture, made now: a texture first drawn in play (the starting stage's) would
+        // otherwise bring a new group and its room for entries in the middle of a run.
+        for (int i = 0; i < ReadyGroups; i++) _groups.Add(new Group());
     }
+
+    private const int ReadyGroups = 8;
 
     /// <summary>Whether a mesh can go into the batch (a mesh too big for 16-bit indices is drawn on its own).</summary>
     public static bool Fits(PMesh mesh) => mesh.VertexCount <= MaxVertices && mesh.Indices.Length <= MaxIndices;

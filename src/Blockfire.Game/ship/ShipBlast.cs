@@ -41,10 +41,18 @@ public sealed class ShipBlast : Behaviour
     public AudioSource? myShipSound;
 
     private readonly WaitForSeconds _loseMenuDelay = new(LoseMenuDelay);
-    // Made with the ship: subscribing at a run start then costs nothing.
+    // Made with the ship, so that a run's start and its end cost no garbage: the delegate it
+    // subscribes, and the spin and the burst, started at the end of every run.
     private readonly Action _startFiring;
+    private readonly Spinning _spin;
+    private readonly ReusableSequence<bool> _blast;
 
-    public ShipBlast() => _startFiring = startFiring;
+    public ShipBlast()
+    {
+        _startFiring = startFiring;
+        _spin = new Spinning(this);
+        _blast = new ReusableSequence<bool>(_ => { BlastNow(); return true; }, () => _loseMenuDelay, _ => AfterBlast());
+    }
     private static readonly Vector3 Spin = new(0f, SpinDegreesPerFrame, 0f);
 
     public override void Start()
@@ -78,32 +86,82 @@ public sealed class ShipBlast : Behaviour
     }
 
     /// <summary>The spin: one turn of 10° per frame, the first in the frame of the contact.</summary>
-    public IEnumerator LoseControl()
-    {
-        if (LoseControlFramesCount > SpinFrames) yield break;
-        while (true)
-        {
-            Transform.Rotate(Spin);
-            LoseControlFramesCount++;
-            yield return null;
-            if (LoseControlFramesCount > SpinFrames)
-            {
-                StartCoroutine(PerformBlast());
-                yield break;
-            }
-        }
-    }
+    public IEnumerator LoseControl() => _spin.Running ? new Spinning(this).Begin() : _spin.Begin();
 
-    public IEnumerator PerformBlast()
+    public IEnumerator PerformBlast() => _blast.Next();
+
+    private void BlastNow()
     {
         AudioManager.instance?.Play(BlastSound);
         myShipSound?.Stop();
         if (Renderer != null) Renderer.Enabled = false;
         Blast?.Play();
         GameFeel.ShipIsDestroyed();
-        yield return _loseMenuDelay;
+    }
+
+    private void AfterBlast()
+    {
         UI_manager.BringUpLoseMenu();
         GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The steps of <see cref="LoseControl"/>, as an object that can be started again: past the spin
+    /// frames at its start it ends at once; otherwise it turns every frame and, once the count is
+    /// past them, starts the burst and ends.
+    /// </summary>
+    private sealed class Spinning(ShipBlast owner) : IEnumerator
+    {
+        private int _step;
+
+        /// <summary>Started and not yet at its end (a run stopped half-way stays so, and is not reused).</summary>
+        public bool Running { get; private set; }
+
+        public object? Current => null;
+
+        public Spinning Begin()
+        {
+            _step = 0;
+            Running = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    if (owner.LoseControlFramesCount > SpinFrames) return End();
+                    Turn();
+                    return true;
+                case 1:
+                    if (owner.LoseControlFramesCount > SpinFrames)
+                    {
+                        owner.StartCoroutine(owner.PerformBlast());
+                        return End();
+                    }
+                    Turn();
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        private void Turn()
+        {
+            owner.Transform.Rotate(Spin);
+            owner.LoseControlFramesCount++;
+        }
+
+        private bool End()
+        {
+            _step = 2;
+            Running = false;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     private void SetEmission(bool on)
