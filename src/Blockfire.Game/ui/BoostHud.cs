@@ -37,6 +37,9 @@ public sealed class BoostHud : Behaviour
     private BoosterEffects? _effects;
     private Vector2 _top;
 
+    // The seconds texts are made with the first screen, not at the first pick-up of play.
+    public override void Awake() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(BoostHud).TypeHandle);
+
     public override void Start()
     {
         if (Rows.Length > 0 && Rows[0] != null) _top = Rows[0].Root.AnchoredPosition;
