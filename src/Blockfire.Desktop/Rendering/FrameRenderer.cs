@@ -99,7 +99,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
         if (_glow)
         {
-            _post.Composite(_scene, dest, runtime.Cameras.ActiveVignette);
+            _post.Composite(_scene, dest, Raylib.GetRenderHeight(), runtime.Cameras.ActiveVignette);
         }
         else
         {

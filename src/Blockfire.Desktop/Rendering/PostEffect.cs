@@ -17,9 +17,9 @@ internal sealed class PostEffect : IDisposable
     public const int BloomDivisor = 8;
     private const float BlurStep = 1.5f;
 
-    private readonly Shader _bright, _blur, _composite, _vignetteOnly;
-    private readonly int _locTexel, _locBlurTexel, _locBloom, _locStrength;
-    private readonly VignetteLocations _vignette, _vignetteOnlyLocs;
+    private readonly Shader _bright, _blur, _composite, _compositeExact, _vignetteOnly;
+    private readonly int _locTexel, _locBlurTexel, _locBloom, _locStrength, _locExactBloom, _locExactStrength, _locExactOrigin;
+    private readonly VignetteLocations _vignette, _vignetteExact, _vignetteOnlyLocs;
     private RenderTexture2D _bloomA, _bloomB;
     private int _width, _height;
     private bool _hasTargets;
@@ -36,6 +36,11 @@ internal sealed class PostEffect : IDisposable
         _locBloom = Raylib.GetShaderLocation(_composite, "bloom");
         _locStrength = Raylib.GetShaderLocation(_composite, "bloomStrength");
         _vignette = new VignetteLocations(_composite);
+        _compositeExact = Raylib.LoadShaderFromMemory(ShaderSources.FullScreenVertex, ShaderSources.CompositeExact);
+        _locExactBloom = Raylib.GetShaderLocation(_compositeExact, "bloom");
+        _locExactStrength = Raylib.GetShaderLocation(_compositeExact, "bloomStrength");
+        _locExactOrigin = Raylib.GetShaderLocation(_compositeExact, "sceneOrigin");
+        _vignetteExact = new VignetteLocations(_compositeExact);
         _vignetteOnly = Raylib.LoadShaderFromMemory(ShaderSources.FullScreenVertex, ShaderSources.CompositeVignette);
         _vignetteOnlyLocs = new VignetteLocations(_vignetteOnly);
     }
@@ -60,7 +65,7 @@ internal sealed class PostEffect : IDisposable
         Raylib.BeginTextureMode(_bloomA);
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-        DrawStraight(scene.Texture, new Rectangle(0, 0, bw, bh), _bright, bloom: null);
+        DrawStraight(scene.Texture, new Rectangle(0, 0, bw, bh), _bright, -1, bloom: null);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
@@ -68,7 +73,7 @@ internal sealed class PostEffect : IDisposable
         Raylib.BeginTextureMode(_bloomB);
         Raylib.BeginShaderMode(_blur);
         Raylib.SetShaderValue(_blur, _locBlurTexel, new Vector2(BlurStep / bw, BlurStep / bh), ShaderUniformDataType.Vec2);
-        DrawStraight(_bloomA.Texture, new Rectangle(0, 0, bw, bh), _blur, bloom: null);
+        DrawStraight(_bloomA.Texture, new Rectangle(0, 0, bw, bh), _blur, -1, bloom: null);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -77,12 +82,18 @@ internal sealed class PostEffect : IDisposable
     /// Draws <paramref name="scene"/> finished into <paramref name="dest"/> of the target in force (the
     /// window), with the glow <see cref="PrepareBloom"/> made and the vignette.
     /// </summary>
-    public void Composite(RenderTexture2D scene, Rectangle dest, Vignette? vignette)
+    /// <paramref name="windowHeight"/>: the window's height in pixels, where the letterbox's bottom edge is found from.
+    public void Composite(RenderTexture2D scene, Rectangle dest, int windowHeight, Vignette? vignette)
     {
-        Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValue(_composite, _locStrength, BloomStrength, ShaderUniformDataType.Float);
-        SetVignette(_composite, _vignette, vignette);
-        DrawStraight(scene.Texture, dest, _composite, _bloomB.Texture);
+        // At one texel per pixel (integer corners) every pixel reads its texel straight.
+        bool exact = (int)dest.Width == scene.Texture.Width && (int)dest.Height == scene.Texture.Height
+            && dest.X == MathF.Floor(dest.X) && dest.Y == MathF.Floor(dest.Y);
+        var shader = exact ? _compositeExact : _composite;
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, exact ? _locExactStrength : _locStrength, BloomStrength, ShaderUniformDataType.Float);
+        if (exact) Raylib.SetShaderValue(shader, _locExactOrigin, new Vector2(dest.X, windowHeight - dest.Y - dest.Height), ShaderUniformDataType.Vec2);
+        SetVignette(shader, exact ? _vignetteExact : _vignette, vignette);
+        DrawStraight(scene.Texture, dest, shader, exact ? _locExactBloom : _locBloom, _bloomB.Texture);
         Raylib.EndShaderMode();
     }
 
@@ -118,12 +129,12 @@ internal sealed class PostEffect : IDisposable
     }
 
     /// <summary>A straight copy through the shader in force: the scene's alpha is the glow mask, not coverage.</summary>
-    private void DrawStraight(Texture2D scene, Rectangle dest, Shader shader, Texture2D? bloom)
+    private static void DrawStraight(Texture2D scene, Rectangle dest, Shader shader, int bloomLocation, Texture2D? bloom)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // After the last flush: a flush forgets the extra samplers it was given, and the bloom with them.
-        if (bloom is { } b) Raylib.SetShaderValueTexture(shader, _locBloom, b);
+        if (bloom is { } b) Raylib.SetShaderValueTexture(shader, bloomLocation, b);
         Draw(scene, dest);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -163,6 +174,7 @@ internal sealed class PostEffect : IDisposable
         Raylib.UnloadShader(_bright);
         Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_composite);
+        Raylib.UnloadShader(_compositeExact);
         Raylib.UnloadShader(_vignetteOnly);
     }
 }

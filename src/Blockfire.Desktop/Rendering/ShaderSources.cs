@@ -196,6 +196,29 @@ internal static class ShaderSources
             vec3 c = s.rgb + texture(bloom, fragTexCoord).rgb * bloomStrength * (1.0 - clamp(s.a * 4.0, 0.0, 1.0));
         """ + VignetteTail;
 
+    /// <summary>
+    /// <see cref="Composite"/> for a letterbox the scene's own size: each pixel reads its one texel
+    /// straight (no filtering, which a copy at one texel per pixel does not need; the software
+    /// rasterizer spends much of a full-screen pass on it). sceneOrigin: the letterbox's bottom-left
+    /// corner in window pixels.
+    /// </summary>
+    public const string CompositeExact = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D bloom;
+        uniform float bloomStrength;
+        uniform vec2 sceneOrigin;
+        uniform vec4 vignetteColor;
+        uniform vec2 vignetteCenter;
+        uniform vec2 vignetteShape;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 s = texelFetch(texture0, ivec2(gl_FragCoord.xy - sceneOrigin), 0);
+            vec3 c = s.rgb + texture(bloom, fragTexCoord).rgb * bloomStrength * (1.0 - clamp(s.a * 4.0, 0.0, 1.0));
+        """ + VignetteTail;
+
     /// <summary>The vignette's factor alone (the low quality multiplies the scene in the window by it).</summary>
     public const string CompositeVignette = """
         #version 330
