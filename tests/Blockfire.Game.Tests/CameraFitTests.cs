@@ -69,7 +69,7 @@ public sealed class CameraFitTests : IDisposable
     }
 
     [Fact]
-    public void At_9_16_the_runs_view_moves_back_only_a_little()
+    public void At_9_16_the_runs_view_and_the_blast_view_move_back_only_a_little()
     {
         _h = StageTestKit.AtGameScreen(GameMode.ThreeDimensional);
         var run = StageTestKit.Cam("ThreeDimensionalCamera");
@@ -77,10 +77,14 @@ public sealed class CameraFitTests : IDisposable
         // Its designed pose showed 2.54 units each side at the ship; the pods at an end need a little more.
         float back = fit.BackOf(run);
         Assert.InRange(back, 0.1f, 1.5f);
-        // At 3:4 it shows enough as designed and stays where it was.
+        // The blast camera, fitted around its own ship only, a fraction of a unit.
+        var blast = StageTestKit.Cam("BlastCamera_ship1");
+        Assert.InRange(fit.BackOf(blast), 0.1f, 0.5f);
+        // At 3:4 both show enough as designed and stay where they were.
         _h.Runtime.Display.Height = 960;
         _h.Step();
         Assert.Equal(0f, fit.BackOf(run));
+        Assert.Equal(0f, fit.BackOf(blast));
         Assert.Equal(CameraObjects.RunPosition, run.Transform.Position);
     }
 

@@ -57,6 +57,16 @@ public sealed class ViewModeTests : IDisposable
     }
 
     [Fact]
+    public void The_perspective_view_keeps_its_side_scenery_on_a_tall_screen()
+    {
+        _h = StageTestKit.AtGameScreen(GameMode.ThreeDimensional, 720, 1560);
+        ShipTestKit.Choose(_h, "ship1");
+        _h.Step(3);
+        Assert.NotEmpty(StageTestKit.TwoD.EnvObjects);
+        Assert.All(StageTestKit.TwoD.EnvObjects, o => Assert.True(o.ActiveSelf));
+    }
+
+    [Fact]
     public void A_computed_size_of_exactly_the_minimum_hides_the_side_scenery()
     {
         // The aspect whose quotient is exactly 4.480875 in single precision.
