@@ -185,6 +185,7 @@ public sealed class ViewModePacingTests : IDisposable
     [Theory]
     [InlineData(100f, 100f, 3, false)]
     [InlineData(50f, 50f, 1, false)]
+    [InlineData(60f, 60f, 0, false)] // the first choice is a choice too
     [InlineData(45f, 60f, 0, true)]
     [InlineData(-3f, 60f, 0, true)]
     public void A_rate_the_host_remembered_from_the_last_launch_is_taken_if_it_is_one_of_the_choices(float remembered, float rate, int index, bool logged)
