@@ -111,14 +111,7 @@ internal static class GameBenchHarness
 
     private static SimResult Simulate(float frameTime, float minutes)
     {
-        var store = BusiestProgress();
-        ClassWide.Include(typeof(Statics).Assembly);
-        using var h = HeadlessRuntime.Launch(store);
-        GameScreens.Register(h.Runtime);
-        h.FrameTime = frameTime;
-        h.Load(GameScreens.StartUp);
-        h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
-        h.Step();
+        using var h = OpenGameScreen(frameTime);
         FlyWithTrialSteering(h);
         h.TouchDown(new Vector2(360f, 900f));
         h.Step();
@@ -171,14 +164,7 @@ internal static class GameBenchHarness
     /// </summary>
     private static FrameKind LaterRun(float frameTime, float minutes)
     {
-        var store = BusiestProgress();
-        ClassWide.Include(typeof(Statics).Assembly);
-        using var h = HeadlessRuntime.Launch(store);
-        GameScreens.Register(h.Runtime);
-        h.FrameTime = frameTime;
-        h.Load(GameScreens.StartUp);
-        h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
-        h.Step();
+        using var h = OpenGameScreen(frameTime);
         StartRun(h, _ => { });
         for (int i = 0; i < (int)(60f / frameTime); i++) Step(h, i);
 
@@ -194,6 +180,19 @@ internal static class GameBenchHarness
             frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return frames;
+    }
+
+    /// <summary>The game at the busiest level, past the start-up screen and the game screen's first frame.</summary>
+    private static HeadlessRuntime OpenGameScreen(float frameTime)
+    {
+        ClassWide.Include(typeof(Statics).Assembly);
+        var h = HeadlessRuntime.Launch(BusiestProgress());
+        GameScreens.Register(h.Runtime);
+        h.FrameTime = frameTime;
+        h.Load(GameScreens.StartUp);
+        h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
+        h.Step();
+        return h;
     }
 
     // The ship chosen between two frames, then the frames up to the first touch's release.
