@@ -11,6 +11,7 @@ public static class Program
     // dotnet run -c Release --project bench/Blockfire.Bench -- game [min]  (headless game speed and allocations at the busiest level)
     // dotnet run -c Release --project bench/Blockfire.Bench -- replay [min] (replays: verify speed, recording's allocations, file size)
     // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow [WxH]  (the game uncapped in the window at three sizes, or one, and both qualities, beside two bare loops; needs a display)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- windowruns [high|low]  (the window over three autopilot runs: allocations of each run after the first; needs a display)
     // dotnet run -c Release --project bench/Blockfire.Bench -- storagefuzz [cases] [seed]  (damaged saves that escape the store: must be 0)
     public static int Main(string[] args)
     {
@@ -19,6 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "pacing") return StagePacingHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "growth") return StageGrowthHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "game") return GameBenchHarness.RunHeadless(args[1..]);
+        if (args.Length > 0 && args[0] == "windowruns") return WindowRunsProbe.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameBenchHarness.RunWindow(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayBenchHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
