@@ -31,6 +31,20 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The alpha every mesh shader writes: the scene texture's alpha channel holds the glow mask (see
+    /// the post-effect). A see-through pixel keeps its own alpha; an opaque one glows by its renderer's
+    /// glow or its emission's brightest channel, whichever is more. emission.a is 1 when the emission
+    /// counts for the bloom, 0 for a renderer that casts no glow.
+    /// </summary>
+    private const string GlowMask = """
+        float glowMask(float alpha, vec4 emission, float glow)
+        {
+            float e = max(emission.r, max(emission.g, emission.b)) * emission.a;
+            return alpha < 0.999 ? alpha : clamp(max(glow, e), 0.0, 1.0);
+        }
+        """;
+
     // glow: how much of the pixel goes to the bloom.
     public const string MeshFragment = """
         #version 330
@@ -43,17 +57,13 @@ internal static class ShaderSources
         uniform vec4 uvTransform;
         uniform float glow;
         out vec4 finalColor;
+        """ + GlowMask + """
         void main()
         {
             vec2 uv = fragTexCoord * uvTransform.zw + uvTransform.xy;
             vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
             vec4 base = tex * colDiffuse * fragColor;
-            vec3 rgb = base.rgb * fragShade + emission.rgb;
-            // emission.a: 1 when the emission counts for the bloom, 0 for a renderer that casts no glow.
-            float e = max(emission.r, max(emission.g, emission.b)) * emission.a;
-            finalColor = vec4(rgb, base.a);
-            // The alpha channel of the scene texture holds the glow mask (see the post-effect).
-            finalColor.a = base.a < 0.999 ? base.a : clamp(max(glow, e), 0.0, 1.0);
+            finalColor = vec4(base.rgb * fragShade + emission.rgb, glowMask(base.a, emission, glow));
         }
         """;
 
@@ -95,13 +105,12 @@ internal static class ShaderSources
         in float fragGlow;
         uniform sampler2D texture0;
         out vec4 finalColor;
+        """ + GlowMask + """
         void main()
         {
             vec4 tex = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y));
             vec4 base = tex * fragBase;
-            float e = max(fragEmission.r, max(fragEmission.g, fragEmission.b)) * fragEmission.a;
-            finalColor = vec4(base.rgb + fragEmission.rgb, base.a);
-            finalColor.a = base.a < 0.999 ? base.a : clamp(max(fragGlow, e), 0.0, 1.0);
+            finalColor = vec4(base.rgb + fragEmission.rgb, glowMask(base.a, fragEmission, fragGlow));
         }
         """;
 
@@ -112,11 +121,10 @@ internal static class ShaderSources
         in vec4 fragEmission;
         in float fragGlow;
         out vec4 finalColor;
+        """ + GlowMask + """
         void main()
         {
-            float e = max(fragEmission.r, max(fragEmission.g, fragEmission.b)) * fragEmission.a;
-            finalColor = vec4(fragBase.rgb + fragEmission.rgb, fragBase.a);
-            finalColor.a = fragBase.a < 0.999 ? fragBase.a : clamp(max(fragGlow, e), 0.0, 1.0);
+            finalColor = vec4(fragBase.rgb + fragEmission.rgb, glowMask(fragBase.a, fragEmission, fragGlow));
         }
         """;
 
