@@ -195,7 +195,8 @@ internal sealed class DesktopApp : IDisposable
         _autoplay = new AutoplayHost(_options, Runtime, input, activity.Any, input.Mapper.IgnoreUntilReleased);
         Runtime.InputSource = _autoplay.Input;
         // Every run is recorded (the recorder wraps the autopilot as the autopilot wraps the player).
-        _replays = new ReplayHost(Runtime, DataDir, _autoplay.Input, activity.Any);
+        _replays = new ReplayHost(Runtime, DataDir, _autoplay.Input, ViewerKeysPressed, hold => _audio?.Hold(hold));
+        _renderer.PictureOverlay = _replays.Band;
         _renderer.Input = input.Mapper;
 
         ScreenCatalog.BeforeEveryLoad(Runtime, FixSurfaceForLoad);
@@ -287,17 +288,40 @@ internal sealed class DesktopApp : IDisposable
         Window.BeginFrame(Runtime.TimeState, f11 == 0 && Raylib_cs.Raylib.IsKeyPressed(Raylib_cs.KeyboardKey.F11) ? 1 : f11);
         if (_keys.Count(Raylib_cs.KeyboardKey.F12) > 0) SaveScreenshotAsked();
         RefitSurfaceToWindow();
-        if (_replays != null)
-        {
-            dt = _replays.BetweenFrames(dt);
-            if (_replays.Playing)
-            {
-                _lastFrameStart = _clock.Now;
-                return dt;
-            }
-        }
+        _replays?.BetweenFrames();
+        if (_replays?.Playing == true) return dt;
         _autoplay?.BetweenFrames(dt);
         return dt;
+    }
+
+    /// <summary>The frame itself: the game's, or while a run is watched the viewer's (which paces itself).</summary>
+    public void Frame(double frameSeconds)
+    {
+        if (_replays?.Playing == true)
+        {
+            _replays.Frame();
+            _lastFrameStart = _clock.Now;
+        }
+        else
+        {
+            Runtime.Frame(frameSeconds);
+        }
+    }
+
+    // The viewer's keys in this frame's queue: Space, ← / → (or A / D), 1 / 2 / 4, Esc.
+    private ViewerKeys ViewerKeysPressed()
+    {
+        static int Count(KeyQueue keys, Raylib_cs.KeyboardKey a, Raylib_cs.KeyboardKey b) => keys.Count(a) + keys.Count(b);
+        int back = Count(_keys, Raylib_cs.KeyboardKey.Left, Raylib_cs.KeyboardKey.A);
+        int forth = Count(_keys, Raylib_cs.KeyboardKey.Right, Raylib_cs.KeyboardKey.D);
+        int speed = Count(_keys, Raylib_cs.KeyboardKey.Four, Raylib_cs.KeyboardKey.Kp4) > 0 ? 4
+            : Count(_keys, Raylib_cs.KeyboardKey.Two, Raylib_cs.KeyboardKey.Kp2) > 0 ? 2
+            : Count(_keys, Raylib_cs.KeyboardKey.One, Raylib_cs.KeyboardKey.Kp1) > 0 ? 1 : 0;
+        return new ViewerKeys(
+            Pause: (_keys.Count(Raylib_cs.KeyboardKey.Space) & 1) == 1,
+            Seek: forth - back,
+            Speed: speed,
+            Leave: _keys.Count(Raylib_cs.KeyboardKey.Escape) > 0);
     }
 
     /// <summary>Saves everything and closes; the exit code of the run.</summary>

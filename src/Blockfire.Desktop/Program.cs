@@ -25,7 +25,7 @@ try
     while (app.Running)
     {
         double frameSeconds = app.BeginFrame();   // F11, window size, frame pacing
-        app.Runtime.Frame(frameSeconds);          // poll input, step the game, draw: 3D pass, post-effect, UI pass, present
+        app.Frame(frameSeconds);                  // poll input, step the game, draw: 3D pass, post-effect, UI pass, present
     }
 }
 catch (Exception e)

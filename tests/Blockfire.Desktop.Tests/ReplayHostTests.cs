@@ -14,7 +14,7 @@ namespace Blockfire.Desktop.Tests;
 public sealed class ReplayHostTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-replayhost-" + Guid.NewGuid().ToString("N"));
-    private bool _input;
+    private ViewerKeys _keys;
 
     public void Dispose()
     {
@@ -25,14 +25,14 @@ public sealed class ReplayHostTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_watched_run_ends_in_a_fresh_launch_on_the_players_store_and_leaves_it_alone(bool byInput)
+    public void A_watched_run_ends_in_a_fresh_launch_on_the_players_store_and_leaves_it_alone(bool byEsc)
     {
         ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var store = h.Runtime.Store;
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 3f };
-        var host = new ReplayHost(h.Runtime, _folder, pilot, () => _input);
+        var host = new ReplayHost(h.Runtime, _folder, pilot, () => _keys);
         h.Load(GameScreens.StartUp);
         h.FrameTime = 1f / 30f;
         Assert.True(h.StepUntil(() => host.Library.HasBestRun, 30 * 40), "no run was kept");
@@ -41,25 +41,28 @@ public sealed class ReplayHostTests : IDisposable
         var before = new MemorySettingsStore(store);
         int events = h.Analytics!.Events.Count;
 
-        host.Library.RequestBestRun();
+        // Picked from the list, as the main menu's list asks for it.
+        Assert.Equal(ReplayRefusal.None, host.Library.RequestWatch(path));
         int frames = 0;
         bool watched = false;
         while (frames++ < 30 * 60)
         {
-            double dt = host.BetweenFrames(1.0 / 30.0);
+            host.BetweenFrames();
             if (!host.Playing && watched) break;
             watched |= host.Playing;
             Assert.NotSame(store, h.Runtime.Store);
-            if (byInput && frames > 30) _input = true;
-            h.Clock.Advance(dt);
-            h.Runtime.Frame(dt);
+            _keys = new ViewerKeys(false, 0, 0, Leave: byEsc && frames > 30);
+            host.Frame();
         }
 
-        Assert.True(watched, "the best run was never watched");
+        Assert.True(watched, "the run was never watched");
         Assert.False(host.Playing);
         Assert.Same(store, h.Runtime.Store);
         Assert.Equal(GameScreens.StartUp, h.Runtime.ActiveScreenIndex);
-        Assert.Contains(byInput ? "replay: the replay ends (a player is back)" : "replay: the replay ends (it is over)", h.Log);
+        Assert.Contains(byEsc ? "replay: the replay ends (left)" : "replay: the replay ends (it is over)", h.Log);
+        // Back to the list it was picked from, on the fresh main menu.
+        Assert.True(h.StepUntil(() => GameObject.FindObjectOfType<RunsList>(includeInactive: true)?.IsOpen == true, 10), "the list did not open again");
+        Assert.False(host.Library.ListWanted);
         Assert.Equal(events, h.Analytics.Events.Count);
         Assert.Equal(before.Keys.Order(), store.Keys.Order());
         foreach (string key in before.Keys) Assert.Equal(before.GetString(key) + before.GetInt(key) + before.GetFloat(key), store.GetString(key) + store.GetInt(key) + store.GetFloat(key));
@@ -74,7 +77,7 @@ public sealed class ReplayHostTests : IDisposable
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 60f };
-        var host = new ReplayHost(h.Runtime, _folder, pilot, () => false);
+        var host = new ReplayHost(h.Runtime, _folder, pilot, () => default);
         h.Load(GameScreens.StartUp);
         h.FrameTime = 1f / 30f;
         Assert.True(h.StepUntil(() => GameManager.GameOn, 30 * 10), "the pilot never started a run");
@@ -102,7 +105,7 @@ public sealed class ReplayHostTests : IDisposable
         GameScreens.Register(h.Runtime);
         var store = h.Runtime.Store;
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 2f };
-        var host = new ReplayHost(h.Runtime, _folder, pilot, () => false);
+        var host = new ReplayHost(h.Runtime, _folder, pilot, () => default);
         h.FrameTime = 1f / 30f;
         // As the attract mode shows the game: on a copy of the progress.
         FreshLaunch.Run(h.Runtime, new MemorySettingsStore(store), Blockfire.Platform.Analytics.NullAnalytics.Instance);

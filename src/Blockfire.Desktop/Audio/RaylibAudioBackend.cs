@@ -72,6 +72,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Update() { }
 
+    private bool _held;
+
+    /// <summary>Holds the whole output where it is (true) or lets it go on: a replay paused, or played through unheard.</summary>
+    public void Hold(bool hold)
+    {
+        if (!_hasStream || !_open || hold == _held) return;
+        _held = hold;
+        if (hold) Raylib.PauseAudioStream(_stream);
+        else Raylib.ResumeAudioStream(_stream);
+    }
+
     /// <summary>raylib's device thread asks for the next frames (float, two channels).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)

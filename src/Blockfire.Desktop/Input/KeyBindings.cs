@@ -9,13 +9,14 @@ namespace Blockfire.Desktop.Input;
 /// </summary>
 internal static class KeyBindings
 {
-    private static readonly string[] Play = ["PlayBtn", "PlayButton", "UpgradePlayBtn", "PlayAgainBtn", "PlayAgainButton"];
+    private static readonly string[] Play = ["PlayBtn", "PlayButton", "UpgradePlayBtn", "PlayAgainBtn", "PlayAgainButton", "WatchRunBtn"];
     private static readonly string[] PauseOrResume = ["PauseBtn", "PauseButton", "ResumeBtn", "ResumeButton"];
     private static readonly string[] SoundSwitch = ["Music", "MusicBtn", "MusicButton", "SoundButton"];
-    private static readonly string[] HangarLeft = ["LeftArrow", "ArrowLeft", "LeftArrowBtn"];
-    private static readonly string[] HangarRight = ["RightArrow", "ArrowRight", "RightArrowBtn"];
-    // The way out of what is open: a confirmation's cancel, the settings corner's close, the upgrade menu's back arrow.
-    private static readonly string[] Back = ["CancelResetBtn", "CloseSettingsBtn", "BackBtn", "BackButton"];
+    // The list of runs' arrows move through it as the hangar's move through the ships.
+    private static readonly string[] HangarLeft = ["LeftArrow", "ArrowLeft", "LeftArrowBtn", "PrevRunBtn"];
+    private static readonly string[] HangarRight = ["RightArrow", "ArrowRight", "RightArrowBtn", "NextRunBtn"];
+    // The way out of what is open: a confirmation's cancel, the settings corner's close, the upgrade menu's back arrow, the list of runs' close.
+    private static readonly string[] Back = ["CancelResetBtn", "CloseSettingsBtn", "BackBtn", "BackButton", "CloseRunsBtn"];
 
     public static ButtonRole RoleOf(Button button)
     {

@@ -8,6 +8,12 @@ using Raylib_cs;
 
 namespace Blockfire.Desktop.Rendering;
 
+/// <summary>Something drawn over the picture's UI, in the picture's pixels.</summary>
+internal interface IPictureOverlay
+{
+    void Draw(UiRenderer ui, int width, int height);
+}
+
 /// <summary>What one frame drew, counted for the window benchmark's bare loop (which draws as much).</summary>
 internal sealed class DrawCounts
 {
@@ -51,6 +57,9 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
     public SceneRenderer Scene => _sceneRenderer;
 
     public FrameTimeOverlay? Overlay { get; }
+
+    /// <summary>Drawn over the game's UI, in the picture's pixels (the replay viewer's band).</summary>
+    public IPictureOverlay? PictureOverlay { get; set; }
 
     /// <summary>Where the picture sat in the window in the last frame (the input layer maps the mouse with it).</summary>
     public Letterbox Letterbox { get; private set; } = Letterbox.Fit(1, 1, 1, 1);
@@ -122,6 +131,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         Rlgl.Translatef(box.X, box.Y, 0f);
         Rlgl.Scalef((float)box.Width / _width, (float)box.Height / _height, 1f);
         _ui.Draw(runtime, Input?.Stick ?? default);
+        PictureOverlay?.Draw(_ui, _width, _height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();

@@ -119,7 +119,7 @@ internal sealed class UiRenderer
     private static Color WithAlpha(Rgba c, float alpha) => GpuCache.ColorOf(new Rgba(c.R, c.G, c.B, c.A * alpha));
 
     /// <summary>Lines of text centred vertically in the rectangle, aligned across it.</summary>
-    private void DrawBlock(ReadOnlySpan<char> value, Rectangle rect, float px, TextAlign align, Color color)
+    internal void DrawBlock(ReadOnlySpan<char> value, Rectangle rect, float px, TextAlign align, Color color)
     {
         float k = px / _font.LineHeight;
         int lines = 1;

@@ -8,40 +8,62 @@ using Blockfire.Platform.Storage;
 
 namespace Blockfire.Desktop.Replays;
 
+/// <summary>What the viewer's keys asked for in one frame.</summary>
+internal readonly record struct ViewerKeys(bool Pause, int Seek, int Speed, bool Leave)
+{
+    public bool Any => Pause || Seek != 0 || Speed != 0 || Leave;
+}
+
 /// <summary>
 /// Replays in the window: every run played on the player's own progress is recorded into the data
-/// folder's <c>replays/</c>; a recorded run (<c>--replay FILE</c>, or the menu's "watch best run")
-/// plays at its recorded pace on an in-memory copy of its start, and at its end or at any input
-/// the game starts afresh on the player's store and analytics, as after the attract mode's show.
+/// folder's <c>replays/</c>; a recorded run (<c>--replay FILE</c>, or one picked from the main
+/// menu's list of runs) is watched in the viewer (<see cref="ReplayWatch"/>) on an in-memory copy
+/// of its start, with the REPLAY band over it. Space pauses, ← / → seek 5 s, 1 / 2 / 4 set the
+/// speed, Esc leaves; nothing else reaches the run, its own pause button and menus included. At
+/// its end, or when left, the game starts afresh on the player's store and analytics (and the
+/// list opens again when the run was picked from it).
 /// </summary>
 internal sealed class ReplayHost
 {
-    /// <summary>Input in the first moments of a replay is the click that asked for it, not a wish to stop.</summary>
-    public const double InputGraceSeconds = 0.5;
+    public const double SeekSeconds = 5.0;
+    /// <summary>A held picture (paused, or the end) is drawn again at about this rate.</summary>
+    private const double IdleFrameSeconds = 1.0 / 60.0;
 
     private readonly Runtime _runtime;
     private readonly IClock _clock;
-    private readonly Func<bool> _activity;
+    private readonly Func<ViewerKeys> _keys;
     private readonly ReplayLibrary _library;
     private readonly ReplayRecorder _recorder;
-    private ReplayPlayer? _player;
+    private ReplayWatch? _watch;
     private ISettingsStore? _store;
     private IAnalytics? _analytics;
-    private double _startedAt;
+    private bool _fromList;
+    private double _owed;
+    private double _stepStart;
 
-    public ReplayHost(Runtime runtime, string dataDir, IInputSource playerInput, Func<bool> activity)
+    /// <param name="keys">The viewer's keys pressed since the last frame (read once a frame while a run is watched).</param>
+    /// <param name="holdSound">Holds the sound device (true) while the viewer plays without drawing, pauses or holds the end.</param>
+    public ReplayHost(Runtime runtime, string dataDir, IInputSource playerInput, Func<ViewerKeys> keys, Action<bool>? holdSound = null)
     {
         _runtime = runtime;
         _clock = runtime.Clock;
-        _activity = activity;
-        _library = new ReplayLibrary(dataDir);
+        _keys = keys;
+        HoldSound = holdSound;
+        _library = new ReplayLibrary(dataDir, RunReplays.Instance.Build);
         runtime.Replays = _library;
         _recorder = new ReplayRecorder(runtime, playerInput, RunReplays.Instance) { OnlyOn = runtime.Store };
         _recorder.Finished += recording => _library.Save(recording);
         runtime.InputSource = _recorder;
     }
 
-    public bool Playing => _player != null;
+    private Action<bool>? HoldSound { get; }
+
+    /// <summary>The band the window draws over the picture while a run is watched.</summary>
+    public ReplayBand Band { get; } = new();
+
+    public bool Playing => _watch != null;
+
+    public ReplayWatch? Watching => _watch;
 
     public ReplayLibrary Library => _library;
 
@@ -52,43 +74,95 @@ internal sealed class ReplayHost
         return recording;
     }
 
-    /// <summary>Starts watching a run (between frames); the game on show goes, as at a fresh launch.</summary>
-    public void Watch(RunRecording recording, string from)
+    /// <summary>
+    /// Starts watching a run (between frames): the game on show goes, as at a fresh launch, the run's
+    /// menus play without drawing and its first touch is the first picture.
+    /// </summary>
+    public void Watch(RunRecording recording, string from, bool fromList = false)
     {
-        if (_player == null)
+        if (_watch == null)
         {
             _store = _runtime.Store;
             _analytics = _runtime.Analytics;
         }
-        _player?.Dispose();
+        _watch?.Dispose();
         _runtime.FlushStore();
-        _player = new ReplayPlayer(_runtime, recording, RunReplays.Instance);
-        _player.Begin();
-        _startedAt = _clock.Now;
-        DevLog.Write($"replay: watching {from} ({recording.FrameCount} frames, {recording.Seconds:F1} s, score {recording.Score})");
+        _fromList = fromList;
+        _watch = new ReplayWatch(_runtime, recording, RunReplays.Instance);
+        double length = RunNotes.RunSecondsOf(recording) ?? 0.0;
+        HoldSound?.Invoke(true);
+        try { _watch.Open(); }
+        finally { HoldSound?.Invoke(false); }
+        if (length <= 0.0) length = Math.Max(0.0, recording.Seconds - _watch.SecondsBeforeTouch);
+        Band.Show(_watch, RunNotes.ShipOf(recording), RunNotes.EndedOf(recording) ?? TimeOf(from), length);
+        _owed = 0;
+        _stepStart = _clock.Now;
+        DevLog.Write(string.Create(CultureInfo.InvariantCulture,
+            $"replay: watching {from} ({recording.FrameCount} frames, {recording.Seconds:F1} s, score {recording.Score}); the first touch is frame {_watch.TouchFrame}"));
     }
 
-    /// <summary>
-    /// Between frames, with the seconds the last frame took: while a run is watched, the recorded
-    /// frame time (the frame thread waits so the run keeps its pace); otherwise the measured one.
-    /// </summary>
-    public double BetweenFrames(double measured)
+    private static DateTime? TimeOf(string path)
+    {
+        try { return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>Between frames: a run the list asked for starts here.</summary>
+    public void BetweenFrames()
     {
         if (_library.BestRunRequested)
         {
             // A run being watched may show the menu's button being clicked: that click was the
             // recorded player's, not this one's.
             _library.BestRunRequested = false;
-            if (_player == null) WatchBest();
+            if (_watch == null) WatchBest();
         }
-        if (_player == null) return measured;
-        if (_player.Finished) Stop(_player.Damage != null ? $"its frames are damaged: {_player.Damage}" : "it is over");
-        else if (_clock.Now - _startedAt >= InputGraceSeconds && _activity()) Stop("a player is back");
-        if (_player == null) return measured;
+        if (_library.WatchRequested is { } asked)
+        {
+            _library.WatchRequested = null;
+            if (_watch == null) Watch(asked.Recording, asked.Path, fromList: true);
+        }
+    }
 
-        float recorded = _player.NextFrameTime;
-        if (recorded > measured) _clock.Sleep(recorded - measured);
-        return recorded;
+    /// <summary>
+    /// One window frame while a run is watched: the viewer's keys, then the picture (the last one
+    /// has stayed up for the time it stands for, at the speed).
+    /// </summary>
+    public void Frame()
+    {
+        var watch = _watch;
+        if (watch == null) return;
+        double since = _clock.Now - _stepStart;
+        if (_owed > since) _clock.Sleep(_owed - since);
+        double now = _clock.Now;
+        double real = now - _stepStart;
+        _stepStart = now;
+        var keys = _keys();
+        if (keys.Leave)
+        {
+            Stop("left");
+            return;
+        }
+        if (keys.Speed != 0) watch.Speed = keys.Speed;
+        if (keys.Pause) watch.Paused = !watch.Paused;
+        if (keys.Seek != 0)
+        {
+            HoldSound?.Invoke(true);
+            watch.Seek(keys.Seek * SeekSeconds);
+            _owed = IdleFrameSeconds;
+            if (!watch.Paused) HoldSound?.Invoke(false);
+            return;
+        }
+        bool still = watch.Paused || watch.Holding;
+        HoldSound?.Invoke(still);
+        double paced = watch.Step(real);
+        _owed = paced > 0 ? paced : IdleFrameSeconds;
+        if (watch.Over)
+        {
+            HoldSound?.Invoke(false);
+            Stop(watch.Damage != null ? $"its frames are damaged: {watch.Damage}"
+                : watch.Diverged is { } d ? $"it went another way at frame {d.Frame}" : "it is over");
+        }
     }
 
     private void WatchBest()
@@ -111,16 +185,20 @@ internal sealed class ReplayHost
     private void Stop(string why)
     {
         DevLog.Write($"replay: the replay ends ({why})");
-        _player?.Dispose();
-        _player = null;
+        Band.Hide();
+        _watch?.Dispose();
+        _watch = null;
+        _owed = 0;
+        HoldSound?.Invoke(false);
         _runtime.InputSource = _recorder;
+        _library.ListWanted = _fromList;
         FreshLaunch.Run(_runtime, _store ?? _runtime.Store, _analytics ?? _runtime.Analytics);
     }
 
     /// <summary>The program ends: the run under way is kept like any other.</summary>
     public void Finish()
     {
-        if (_player == null) _recorder.Finish();
+        if (_watch == null) _recorder.Finish();
     }
 
     /// <summary>After a crash: the run so far goes next to the log, and the log says where.</summary>

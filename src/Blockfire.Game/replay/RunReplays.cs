@@ -47,6 +47,19 @@ public sealed class RunReplays : IRunReplayRules
 
     public long Score => ScoreManager.RoundScore;
 
+    // Play saves the ship it starts with, so as a run ends the store names the ship it was played with.
+    public string ShipName
+    {
+        get
+        {
+            if (Statics.instance is not { IsDestroyed: false } s) return "";
+            string name = s.GameObject.Runtime.Store.GetString(SavedProgress.LastPlayedShip, s.CurrentShipName);
+            foreach (var ship in ShipsTable.Ships)
+                if (ship.ObjectName == name) return ship.DisplayName;
+            return name;
+        }
+    }
+
     // ------------------------------------------------------------------ the start
 
     public void CaptureClassWide(ISettingsStore into)

@@ -49,11 +49,7 @@ public static class MenuMainObjects
         var best = Label("BestScore", t, "0", UiAnchor.TopLeft, new Vector2(190f, -140f), new Vector2(460f, 64f),
             48f, TextLight, bold: true, align: TextAlign.Left, pivot: new Vector2(0f, 1f));
 
-        // Under the best score, small: the best recorded run, when the program keeps any.
-        var bestRun = menu.AddComponent(new BestRunButton());
-        bestRun.button = FaceButton("WatchBestRunBtn", t, UiSprites.Get(UiSprites.BlueFace), UiAnchor.TopLeft, new Vector2(48f, -220f),
-            new Vector2(380f, 84f), BestRunButton.Caption, 38f, bestRun.WatchBestRun, pivot: new Vector2(0f, 1f));
-        bestRun.button.GameObject.SetActive(false);
+        // Under the best score, small: the list of recorded runs (MenuRunsObjects puts it there).
 
         // The sound switch: its own pictures, found by the sound manager through the name "Music".
         var musicObj = new GameObject(AudioManager.SwitchObjectName, t);

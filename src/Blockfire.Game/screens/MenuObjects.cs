@@ -39,6 +39,7 @@ public static class MenuObjects
         var main = MenuMainObjects.Build(canvas.Transform, uiManager, statsFiller);
         var upgrade = MenuUpgradeObjects.Build(canvas.Transform, uiManager, score);
         var inGame = MenuInGameObjects.Build(canvas.Transform, uiManager, score);
+        MenuRunsObjects.Build(canvas.Transform, main.Menu);
 
         uiManager.mainMenu = main.Menu;
         uiManager.upgradeMenu = upgrade.Menu;

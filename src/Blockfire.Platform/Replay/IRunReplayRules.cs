@@ -27,6 +27,9 @@ public interface IRunReplayRules
     /// <summary>A run has been started (read once a frame; must not allocate).</summary>
     bool RunUnderway { get; }
 
+    /// <summary>The ship the run is played with, named for the list of runs (read when a recording ends).</summary>
+    string ShipName { get; }
+
     /// <summary>The score of the run so far (read once a frame; must not allocate).</summary>
     long Score { get; }
 

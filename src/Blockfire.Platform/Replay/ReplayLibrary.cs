@@ -3,7 +3,7 @@ using Blockfire.Platform.Diagnostics;
 
 namespace Blockfire.Platform.Replay;
 
-/// <summary>What the game may ask of the program's recordings (the menu's "watch best run").</summary>
+/// <summary>What the game may ask of the program's recordings (the main menu's list of runs).</summary>
 public interface IReplayLibrary
 {
     /// <summary>A recorded run is there to be watched.</summary>
@@ -11,31 +11,141 @@ public interface IReplayLibrary
 
     /// <summary>Asks the host to play the best run; it starts between frames.</summary>
     void RequestBestRun();
+
+    /// <summary>The kept runs, newest first, each read for the list (a damaged one says so).</summary>
+    IReadOnlyList<ReplayEntry> ListRuns();
+
+    /// <summary>Some run file is there, good or not (the list is worth opening).</summary>
+    bool HasRuns { get; }
+
+    /// <summary>
+    /// Reads a file and, when it plays, asks the host to play it (between frames; the list opens
+    /// again when it is over); otherwise why not (<see cref="ReplayRefusal.Unreadable"/>: it is gone).
+    /// </summary>
+    ReplayRefusal RequestWatch(string path);
+
+    /// <summary>Removes a run; false with a reason when it could not be (it is gone already, say).</summary>
+    bool Delete(string path, out string problem);
+
+    /// <summary>Keeps a run out of the rotation or gives it back to it; the file's new path, or null with a reason.</summary>
+    string? SetKept(string path, bool kept, out string problem);
+
+    /// <summary>Set by the host when a run watched from the list is over: the menu opens the list again (and clears it).</summary>
+    bool ListWanted { get; set; }
 }
 
 /// <summary>
 /// The folder of recorded runs beside the save: every run is written there, and after each write
-/// only the newest <see cref="Keep"/> and the best-scoring one stay. A failure to write or to
-/// remove is a line in the log; it never touches the save.
+/// only the newest <see cref="Keep"/> and the best-scoring one stay, besides the runs the player
+/// chose to keep (their names end in <see cref="KeptSuffix"/>). A failure to write or to remove is a
+/// line in the log; it never touches the save.
 /// </summary>
 public sealed class ReplayLibrary : IReplayLibrary
 {
     public const string FolderName = "replays";
     public const int Keep = 20;
+    /// <summary>The end of a kept run's name (before the extension): the rotation passes it by.</summary>
+    public const string KeptSuffix = "-kept";
 
+    private readonly string _build;
     private int _written;
     private string? _best;
     private bool _bestKnown;
 
-    public ReplayLibrary(string dataDir) => Folder = Path.Combine(dataDir, FolderName);
+    /// <param name="build">The build this program plays (a run of another is listed as such); null lists every run as of another.</param>
+    public ReplayLibrary(string dataDir, string? build = null)
+    {
+        Folder = Path.Combine(dataDir, FolderName);
+        _build = build ?? "";
+    }
 
     public string Folder { get; }
 
     public bool BestRunRequested { get; set; }
 
+    /// <summary>A run the list asked to watch, with its file, or null.</summary>
+    public (RunRecording Recording, string Path)? WatchRequested { get; set; }
+
+    public bool ListWanted { get; set; }
+
     public bool HasBestRun => BestRunPath != null;
 
     public void RequestBestRun() => BestRunRequested = true;
+
+    public bool HasRuns => List().Count > 0;
+
+    public ReplayRefusal RequestWatch(string path)
+    {
+        var refusal = ReplayFile.TryRead(path, _build, out var recording, out string error);
+        if (recording == null)
+        {
+            DevLog.Write($"replay: {error}");
+            return refusal == ReplayRefusal.None ? ReplayRefusal.Damaged : refusal;
+        }
+        WatchRequested = (recording, path);
+        return ReplayRefusal.None;
+    }
+
+    public static bool IsKept(string path) =>
+        Path.GetFileNameWithoutExtension(path).EndsWith(KeptSuffix, StringComparison.Ordinal);
+
+    public IReadOnlyList<ReplayEntry> ListRuns()
+    {
+        var files = List();
+        string? best = BestRunPath;
+        var entries = new List<ReplayEntry>(files.Count);
+        foreach (string f in files) entries.Add(ReplayEntry.Read(f, _build, string.Equals(f, best, StringComparison.Ordinal)));
+        return entries;
+    }
+
+    public bool Delete(string path, out string problem)
+    {
+        problem = "";
+        _bestKnown = false;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                problem = "it is gone already";
+                return false;
+            }
+            File.Delete(path);
+            DevLog.Write($"replay: {path} removed");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            DevLog.Write($"replay: {path} could not be removed: {e.Message}");
+            return false;
+        }
+    }
+
+    public string? SetKept(string path, bool kept, out string problem)
+    {
+        problem = "";
+        _bestKnown = false;
+        if (IsKept(path) == kept) return path;
+        string name = Path.GetFileNameWithoutExtension(path);
+        name = kept ? name + KeptSuffix : name[..^KeptSuffix.Length];
+        string to = Path.Combine(Path.GetDirectoryName(path) ?? Folder, name + ReplayFile.Extension);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                problem = "it is gone";
+                return null;
+            }
+            File.Move(path, to, overwrite: false);
+            return to;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            DevLog.Write($"replay: {path} could not be {(kept ? "kept" : "given back to the rotation")}: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>The file of the highest-scoring run kept (the newest of equals), or null.</summary>
     public string? BestRunPath
@@ -72,15 +182,16 @@ public sealed class ReplayLibrary : IReplayLibrary
         return path;
     }
 
-    /// <summary>Removes all but the newest <see cref="Keep"/> runs and the best one.</summary>
+    /// <summary>Removes all but the newest <see cref="Keep"/> runs, the best one and the kept ones.</summary>
     public void Prune()
     {
         _bestKnown = false;
         var files = List();
         string? best = FindBest(files);
-        for (int i = Keep; i < files.Count; i++)
+        int rotating = 0;
+        for (int i = 0; i < files.Count; i++)
         {
-            if (files[i] == best) continue;
+            if (IsKept(files[i]) || ++rotating <= Keep || files[i] == best) continue;
             try { File.Delete(files[i]); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -113,7 +224,8 @@ public sealed class ReplayLibrary : IReplayLibrary
         long bestScore = long.MinValue;
         foreach (string f in newestFirst)
         {
-            if (ReplayFile.PeekScore(f) is { } score && score > bestScore)
+            // A run that scored nothing is no best run, however few runs there are.
+            if (ReplayFile.PeekScore(f) is { } score && score > 0 && score > bestScore)
             {
                 best = f;
                 bestScore = score;

@@ -36,6 +36,8 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     private double _nextCheck = 1.0;
     private long _score;
     private bool _runSeen;
+    private int _touchFrame = -1;
+    private double _runSeconds;
 
     public ReplayRecorder(Runtime runtime, IInputSource inner, IRunReplayRules rules)
     {
@@ -177,6 +179,9 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         long score = _rules.Score;
         if (score > _score) _score = score;
         _runSeen |= _rules.RunUnderway;
+        // The run's own time, for the list of runs: from the first touch on, paused frames left out.
+        if (_runSeen && _touchFrame < 0) _touchFrame = _frames - 1;
+        else if (_runSeen && runtime.TimeState.TimeScale != 0f) _runSeconds += runtime.TimeState.UnscaledDeltaTime;
         bool last = runtime.PendingLoad == _rules.StartScreen;
         if (_seconds >= _nextCheck || last)
         {
@@ -240,6 +245,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         RunRecording? done = null;
         if (start != null && _runSeen && _frames > 0)
         {
+            RunNotes.Write(start.ClassWide, _rules.ShipName, _touchFrame, _runSeconds, DateTime.UtcNow);
             done = new RunRecording(start, _bytes.ToArray(), _frames, _seconds, _score, _checkpoints);
             try { Finished?.Invoke(done); }
             catch (Exception e) when (e is not OutOfMemoryException) { DevLog.Write($"replay: the recording could not be kept ({e.Message})"); }
@@ -253,6 +259,8 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         _nextCheck = 1.0;
         _score = 0;
         _runSeen = false;
+        _touchFrame = -1;
+        _runSeconds = 0;
         _last.TouchCount = 0;
         _last.FrameTime = float.NaN;
         _last.Held = _last.Down = _last.Up = false;
