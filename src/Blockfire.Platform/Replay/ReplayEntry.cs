@@ -30,7 +30,7 @@ public sealed class ReplayEntry
 
     public static ReplayEntry Read(string path, string build, bool best)
     {
-        var when = StampOf(path) ?? TimeOnDisk(path);
+        var when = WhenWritten(path);
         var head = ReadHead(path, out var refusal);
         if (refusal == ReplayRefusal.None && head.Build != build) refusal = ReplayRefusal.OtherBuild;
         if (refusal != ReplayRefusal.None)
@@ -98,6 +98,9 @@ public sealed class ReplayEntry
             return default;
         }
     }
+
+    /// <summary>When a run file was written (UTC): the stamp in its name, else its time on disk.</summary>
+    public static DateTime WhenWritten(string path) => StampOf(path) ?? TimeOnDisk(path);
 
     // "run-20270104-171530-123-000.replay": the time the run was written, in UTC.
     private static DateTime? StampOf(string path)

@@ -200,7 +200,10 @@ public sealed class ReplayLibrary : IReplayLibrary
         }
     }
 
-    /// <summary>The run files, newest first (their names begin with the time they were written).</summary>
+    /// <summary>
+    /// The run files, newest first: by the time in their names, or their time on disk for a file
+    /// named otherwise (so that a stray file never passes for the newest run and pushes real ones out).
+    /// </summary>
     public List<string> List()
     {
         var list = new List<string>();
@@ -214,7 +217,13 @@ public sealed class ReplayLibrary : IReplayLibrary
             DevLog.Write($"replay: the folder {Folder} cannot be read: {e.Message}");
             return list;
         }
-        list.Sort(static (a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
+        var when = new Dictionary<string, DateTime>(list.Count, StringComparer.Ordinal);
+        foreach (string f in list) when[f] = ReplayEntry.WhenWritten(f);
+        list.Sort((a, b) =>
+        {
+            int byTime = when[b].CompareTo(when[a]);
+            return byTime != 0 ? byTime : string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a));
+        });
         return list;
     }
 
