@@ -150,7 +150,7 @@ internal sealed class DesktopApp : IDisposable
         else audio = RaylibAudioBackend.TryOpen();
         var runtime = new Runtime(new RuntimeOptions
         {
-            Clock = new WallClock(),
+            Clock = new ReplayableClock(new WallClock()),
             Store = store,
             Analytics = analytics,
             AudioBackend = audio,

@@ -146,7 +146,7 @@ public sealed class ReplayWatchTests(PausedRunFixture run) : IClassFixture<Pause
         ReplayWatch? watch = null;
         var screen = new DigestAtDraw(() => watch!.Frame);
         h.Runtime.Renderer = screen;
-        watch = new ReplayWatch(h.Runtime, recording, RunReplays.Instance, h.Clock);
+        watch = new ReplayWatch(h.Runtime, recording, RunReplays.Instance, h.Clock.Advance);
         watch.Open();
         return (h, watch, screen);
     }

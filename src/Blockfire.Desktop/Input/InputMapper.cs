@@ -17,6 +17,8 @@ internal enum ButtonRole
     HangarRight,
     /// <summary>The way out of what is open: a confirmation's cancel, the settings' close, the upgrade menu's back arrow.</summary>
     Back,
+    /// <summary>The main menu's button to the list of recorded runs.</summary>
+    Runs,
     /// <summary>What Esc stands for: the topmost of the <see cref="Back"/> and <see cref="PauseOrResume"/> buttons on show.</summary>
     Escape,
 }
@@ -134,6 +136,7 @@ internal sealed class InputMapper
         else Key(raw, DesktopKey.Escape, ButtonRole.Escape, ui);
         Key(raw, DesktopKey.P, ButtonRole.PauseOrResume, ui);
         Key(raw, DesktopKey.M, ButtonRole.SoundSwitch, ui);
+        Key(raw, DesktopKey.R, ButtonRole.Runs, ui);
         touch |= Key(raw, DesktopKey.Left, ButtonRole.HangarLeft, ui);
         touch |= Key(raw, DesktopKey.A, ButtonRole.HangarLeft, ui);
         touch |= Key(raw, DesktopKey.Right, ButtonRole.HangarRight, ui);
@@ -182,7 +185,7 @@ internal sealed class InputMapper
         {
             var button = ui.FindVisible(role);
             consumed = button != null;
-            if (button == null) return role is not (ButtonRole.PauseOrResume or ButtonRole.SoundSwitch or ButtonRole.Escape);
+            if (button == null) return role is not (ButtonRole.PauseOrResume or ButtonRole.SoundSwitch or ButtonRole.Runs or ButtonRole.Escape);
             if (ui.CanClick(button))
             {
                 held = button;

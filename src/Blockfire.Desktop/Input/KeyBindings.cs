@@ -12,6 +12,7 @@ internal static class KeyBindings
     private static readonly string[] Play = ["PlayBtn", "PlayButton", "UpgradePlayBtn", "PlayAgainBtn", "PlayAgainButton", "WatchRunBtn"];
     private static readonly string[] PauseOrResume = ["PauseBtn", "PauseButton", "ResumeBtn", "ResumeButton"];
     private static readonly string[] SoundSwitch = ["Music", "MusicBtn", "MusicButton", "SoundButton"];
+    private static readonly string[] Runs = ["RunsBtn"];
     // The list of runs' arrows move through it as the hangar's move through the ships.
     private static readonly string[] HangarLeft = ["LeftArrow", "ArrowLeft", "LeftArrowBtn", "PrevRunBtn"];
     private static readonly string[] HangarRight = ["RightArrow", "ArrowRight", "RightArrowBtn", "NextRunBtn"];
@@ -27,6 +28,7 @@ internal static class KeyBindings
         if (Has(HangarLeft, name)) return ButtonRole.HangarLeft;
         if (Has(HangarRight, name)) return ButtonRole.HangarRight;
         if (Has(Back, name)) return ButtonRole.Back;
+        if (Has(Runs, name)) return ButtonRole.Runs;
         return ButtonRole.None;
     }
 

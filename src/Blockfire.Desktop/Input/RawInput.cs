@@ -14,6 +14,7 @@ public enum DesktopKey
     Right,
     A,
     D,
+    R,
     Count,
 }
 

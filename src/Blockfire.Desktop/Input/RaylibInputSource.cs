@@ -49,6 +49,7 @@ internal sealed class RaylibInputSource : IInputSource
         raw.Keys.Set(DesktopKey.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
         raw.Keys.Set(DesktopKey.P, Raylib.IsKeyDown(KeyboardKey.P));
         raw.Keys.Set(DesktopKey.M, Raylib.IsKeyDown(KeyboardKey.M));
+        raw.Keys.Set(DesktopKey.R, Raylib.IsKeyDown(KeyboardKey.R));
         raw.Keys.Set(DesktopKey.Left, Raylib.IsKeyDown(KeyboardKey.Left));
         raw.Keys.Set(DesktopKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
         raw.Keys.Set(DesktopKey.A, Raylib.IsKeyDown(KeyboardKey.A));
@@ -60,6 +61,7 @@ internal sealed class RaylibInputSource : IInputSource
         Presses(ref raw.Pressed, DesktopKey.Escape, KeyboardKey.Escape);
         Presses(ref raw.Pressed, DesktopKey.P, KeyboardKey.P);
         Presses(ref raw.Pressed, DesktopKey.M, KeyboardKey.M);
+        Presses(ref raw.Pressed, DesktopKey.R, KeyboardKey.R);
         Presses(ref raw.Pressed, DesktopKey.Left, KeyboardKey.Left);
         Presses(ref raw.Pressed, DesktopKey.Right, KeyboardKey.Right);
         Presses(ref raw.Pressed, DesktopKey.A, KeyboardKey.A);

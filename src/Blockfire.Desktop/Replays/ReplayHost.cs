@@ -31,6 +31,7 @@ internal sealed class ReplayHost
 
     private readonly Runtime _runtime;
     private readonly IClock _clock;
+    private readonly ReplayableClock? _driven;
     private readonly Func<ViewerKeys> _keys;
     private readonly ReplayLibrary _library;
     private readonly ReplayRecorder _recorder;
@@ -46,7 +47,9 @@ internal sealed class ReplayHost
     public ReplayHost(Runtime runtime, string dataDir, IInputSource playerInput, Func<ViewerKeys> keys, Action<bool>? holdSound = null)
     {
         _runtime = runtime;
-        _clock = runtime.Clock;
+        // The pictures are paced on the wall; the game's own clock is driven by the recording while watched.
+        _driven = runtime.Clock as ReplayableClock;
+        _clock = _driven?.Real ?? runtime.Clock;
         _keys = keys;
         HoldSound = holdSound;
         _library = new ReplayLibrary(dataDir, RunReplays.Instance.Build);
@@ -88,7 +91,9 @@ internal sealed class ReplayHost
         _watch?.Dispose();
         _runtime.FlushStore();
         _fromList = fromList;
-        _watch = new ReplayWatch(_runtime, recording, RunReplays.Instance);
+        _driven?.Drive(true);
+        Action<double>? advance = _driven != null ? _driven.Advance : _runtime.Clock is VirtualClock v ? v.Advance : null;
+        _watch = new ReplayWatch(_runtime, recording, RunReplays.Instance, advance);
         double length = RunNotes.RunSecondsOf(recording) ?? 0.0;
         HoldSound?.Invoke(true);
         try { _watch.Open(); }
@@ -143,12 +148,22 @@ internal sealed class ReplayHost
             Stop("left");
             return;
         }
-        if (keys.Speed != 0) watch.Speed = keys.Speed;
-        if (keys.Pause) watch.Paused = !watch.Paused;
+        if (keys.Speed != 0 && keys.Speed != watch.Speed)
+        {
+            watch.Speed = keys.Speed;
+            DevLog.Write($"replay: speed {keys.Speed}");
+        }
+        if (keys.Pause)
+        {
+            watch.Paused = !watch.Paused;
+            DevLog.Write(watch.Paused ? "replay: paused" : "replay: resumed");
+        }
         if (keys.Seek != 0)
         {
             HoldSound?.Invoke(true);
+            double from = _clock.Now;
             watch.Seek(keys.Seek * SeekSeconds);
+            DevLog.Write(string.Create(CultureInfo.InvariantCulture, $"replay: seek to {watch.RunSeconds:F1} s (frame {watch.ShownFrame}) in {(_clock.Now - from) * 1000.0:F0} ms"));
             _owed = IdleFrameSeconds;
             if (!watch.Paused) HoldSound?.Invoke(false);
             return;
@@ -189,6 +204,7 @@ internal sealed class ReplayHost
         _watch?.Dispose();
         _watch = null;
         _owed = 0;
+        _driven?.Drive(false);
         HoldSound?.Invoke(false);
         _runtime.InputSource = _recorder;
         _library.ListWanted = _fromList;

@@ -85,6 +85,7 @@ public sealed class RunsList : Behaviour
         MainMenu.SetActive(false);
         Panel.SetActive(true);
         Show();
+        Platform.Diagnostics.DevLog.Write($"runs: the list opens with {_entries.Count} runs");
     }
 
     public void Close()

@@ -52,3 +52,41 @@ public sealed class VirtualClock : IClock
         if (seconds > 0) _now += seconds;
     }
 }
+
+/// <summary>
+/// The window's clock, which a watched replay can drive: real time as a rule; while a recorded run
+/// is watched, time that moves only by the recorded frames (and a sleep jumps it), so that the
+/// game's own frame pacer never waits on the wall while frames are played unseen or at speed.
+/// It never runs backwards: back on real time it goes on from where the driven time got to.
+/// </summary>
+public sealed class ReplayableClock(IClock real) : IClock
+{
+    private double _driven;
+    private double _offset;
+
+    /// <summary>The wall, for whoever paces the pictures themselves.</summary>
+    public IClock Real { get; } = real;
+
+    public bool Driven { get; private set; }
+
+    public double Now => Driven ? _driven += VirtualClock.ReadStep : Real.Now + _offset;
+
+    public void Sleep(double seconds)
+    {
+        if (!Driven) Real.Sleep(seconds);
+        else if (seconds > 0) _driven += seconds;
+    }
+
+    public void Advance(double seconds)
+    {
+        if (Driven && seconds > 0) _driven += seconds;
+    }
+
+    public void Drive(bool driven)
+    {
+        if (driven == Driven) return;
+        if (driven) _driven = Real.Now + _offset;
+        else _offset = Math.Max(_offset, _driven - Real.Now);
+        Driven = driven;
+    }
+}

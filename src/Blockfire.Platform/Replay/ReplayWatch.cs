@@ -20,7 +20,7 @@ public sealed class ReplayWatch : IFrameRenderer, IDisposable
     private readonly RunRecording _recording;
     private readonly IRunReplayRules _rules;
     private readonly IFrameRenderer? _screen;
-    private readonly VirtualClock? _clock;
+    private readonly Action<double>? _advance;
     private ReplayPlayer _player;
     private bool _touched;
     private double _runSeconds;
@@ -32,8 +32,8 @@ public sealed class ReplayWatch : IFrameRenderer, IDisposable
     private int _speed = 1;
     private bool _disposed;
 
-    /// <param name="clock">A headless runtime's clock, advanced by each recorded frame time; null in the window.</param>
-    public ReplayWatch(Runtime runtime, RunRecording recording, IRunReplayRules rules, VirtualClock? clock = null)
+    /// <param name="advance">Moves the runtime's clock on by each recorded frame time (a headless clock, or the window's while driven).</param>
+    public ReplayWatch(Runtime runtime, RunRecording recording, IRunReplayRules rules, Action<double>? advance = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(recording);
@@ -41,7 +41,7 @@ public sealed class ReplayWatch : IFrameRenderer, IDisposable
         _runtime = runtime;
         _recording = recording;
         _rules = rules;
-        _clock = clock;
+        _advance = advance;
         _screen = runtime.Renderer;
         _player = new ReplayPlayer(runtime, recording, rules);
     }
@@ -176,7 +176,7 @@ public sealed class ReplayWatch : IFrameRenderer, IDisposable
         {
             double before = _runSeconds;
             float dt = _player.NextFrameTime;
-            _clock?.Advance(dt);
+            _advance?.Invoke(dt);
             _runtime.Frame(dt);
             played += _runSeconds - before;
         }
@@ -200,7 +200,7 @@ public sealed class ReplayWatch : IFrameRenderer, IDisposable
         while (!_player.Finished)
         {
             float dt = _player.NextFrameTime;
-            _clock?.Advance(dt);
+            _advance?.Invoke(dt);
             _runtime.Frame(dt);
         }
     }

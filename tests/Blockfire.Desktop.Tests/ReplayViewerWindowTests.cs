@@ -1,0 +1,124 @@
+using System.Text.RegularExpressions;
+
+namespace Blockfire.Desktop.Tests;
+
+/// <summary>
+/// The list of runs and the viewer in the real window, by keys only: R opens the list from the
+/// main menu, Space watches the chosen run (its first picture is the run's first touch), → seeks,
+/// 2 doubles the speed, Space pauses, Esc leaves back to the list and Esc closes it. A damaged file
+/// in the folder is a row of its own. The screenshots are kept beside the tests.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class ReplayViewerWindowTests(VirtualScreen screen)
+{
+    [GeneratedRegex(@"replay: run kept as (?<path>\S+) \(")]
+    private static partial Regex KeptLine();
+
+    [GeneratedRegex(@"replay: seek to (?<s>\d+\.\d) s")]
+    private static partial Regex SeekLine();
+
+    [WindowTheory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 720)]
+    public void The_list_opens_a_run_that_is_watched_seeked_and_left_by_keys(int width, int height)
+    {
+        using var program = new DesktopProcess();
+        var played = program.Run(screen.Display,
+            "--data-dir", program.DataDir, "--size=450x800", "--autoplay", "--autoplay-runs", "1", "--autoplay-run-seconds", "14", "--mute", "--frames", "6000");
+        Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}\n{played.StdErr}");
+        Assert.Matches(KeptLine(), played.StdErr);
+        string replays = Path.Combine(program.DataDir, "replays");
+        File.WriteAllText(Path.Combine(replays, "run-20200101-000000-000-000.replay"), "BFRP but nothing after it");
+
+        string shots = Path.Combine(program.DataDir, "screenshots");
+        string? failure = null;
+        var result = program.Run(screen.Display, ("Screen game loaded", pid =>
+        {
+            try
+            {
+                using var keys = XKeyboard.Open(screen.Display!, out string? why);
+                if (keys == null)
+                {
+                    failure = why;
+                    return;
+                }
+                keys.MovePointer(1, 1);
+                Thread.Sleep(1500);
+                keys.Tap("r");
+                Thread.Sleep(700);
+                keys.Tap("F12");
+                Thread.Sleep(400);
+                keys.Tap("space");
+                Thread.Sleep(1500);
+                keys.Tap("F12");
+                Thread.Sleep(300);
+                keys.Tap("Right");
+                Thread.Sleep(500);
+                keys.Tap("2");
+                Thread.Sleep(500);
+                keys.Tap("space");
+                Thread.Sleep(400);
+                keys.Tap("F12");
+                Thread.Sleep(300);
+                keys.Tap("Left");
+                Thread.Sleep(400);
+                keys.Tap("Escape");
+                Thread.Sleep(1500);
+                keys.Tap("Escape");
+                Thread.Sleep(500);
+            }
+            catch (Exception e) when (e is TimeoutException or ArgumentException)
+            {
+                failure = e.Message;
+            }
+            finally
+            {
+                DesktopProcess.Signal(pid, 2);
+            }
+        }), "--data-dir", program.DataDir, $"--size={width}x{height}", "--mute", "--frames", "20000");
+
+        Assert.True(failure == null, $"{failure}\n{result.StdErr}");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
+        string log = result.StdErr;
+        int At(string line)
+        {
+            int i = log.IndexOf(line, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"no \"{line}\" in\n{log}");
+            return i;
+        }
+        // In this order: the list, the watched run from its first touch, a seek forward, speed, pause,
+        // a seek back, left, and the list again.
+        var seeks = SeekLine().Matches(log);
+        Assert.True(seeks.Count == 2, log);
+        double forth = double.Parse(seeks[0].Groups["s"].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double back = double.Parse(seeks[1].Groups["s"].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // Five seconds on from where the picture stood, then five back from there (the run plays on in between).
+        Assert.InRange(forth, 5.0, 12.0);
+        Assert.InRange(back, forth - 5.01, forth - 2.0);
+        int[] order =
+        [
+            At("runs: the list opens with 2 runs"),
+            At("the first touch is frame"),
+            seeks[0].Index,
+            At("replay: speed 2"),
+            At("replay: paused"),
+            seeks[1].Index,
+            At("replay: the replay ends (left)"),
+        ];
+        Assert.Equal(order.Order(), order);
+        Assert.Contains("runs: the list opens with 2 runs", log[order[^1]..], StringComparison.Ordinal);
+        Assert.DoesNotContain("replay: run kept", log, StringComparison.Ordinal);
+
+        var taken = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(3, taken.Length);
+        string keep = Path.Combine(AppContext.BaseDirectory, "replay-shots");
+        Directory.CreateDirectory(keep);
+        string[] names = ["list", "viewer", "viewer-paused"];
+        for (int i = 0; i < taken.Length; i++)
+        {
+            var png = Png.Read(taken[i]);
+            Assert.Equal((width, height), (png.Width, png.Height));
+            File.Copy(taken[i], Path.Combine(keep, $"{names[i]}-{width}x{height}.png"), overwrite: true);
+        }
+    }
+}
