@@ -23,6 +23,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "windowruns") return WindowRunsProbe.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameBenchHarness.RunWindow(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayBenchHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replayviewer") return ReplayViewerHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -228,7 +228,7 @@ public sealed class RunsList : Behaviour
 
     private static string ReasonOf(ReplayRefusal refusal, int version, string build, byte view = 0) => refusal switch
     {
-        ReplayRefusal.OtherVersion => string.Create(CultureInfo.InvariantCulture, $"format version {version} (this game plays {ReplayFile.Version})"),
+        ReplayRefusal.OtherVersion => string.Create(CultureInfo.InvariantCulture, $"format version {version}, this game plays {ReplayFile.Version}"),
         ReplayRefusal.OtherBuild when view != RunReplays.Instance.ViewMode && SameRelease(build) => $"a run of the {ViewName(view)} view",
         ReplayRefusal.OtherBuild => "recorded by build " + Short(build),
         ReplayRefusal.Damaged => "damaged",

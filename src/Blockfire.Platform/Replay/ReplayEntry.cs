@@ -79,6 +79,12 @@ public sealed class ReplayEntry
                 return default;
             }
             int version = r.UShort();
+            // A version far beyond any this game will make is a damaged head, not a newer file.
+            if (version > 255)
+            {
+                refusal = ReplayRefusal.Damaged;
+                return default;
+            }
             if (version != ReplayFile.Version)
             {
                 refusal = ReplayRefusal.OtherVersion;
