@@ -22,9 +22,18 @@ public sealed class LabOptions
           --pilots LIST      autopilot, novice, idle (default all three)
           --runs N           runs per progress state and pilot (default 8; --full: 10)
           --cap SECONDS      game seconds of a run before the lab stops it (default 150; --full: 300)
-          --seed N           first game seed (default 1); run i plays seed N + i
+          --seed N           first game seed (default 1); run k of every cell plays seed N + k
           --fps N            frames per second of the headless game (default 60, the game's own rate)
+          --menu-seconds S   seconds of menus between two runs, counted in every "minutes to" figure (default 10)
+          --tuning FILE      play other tables (JSON or CSV): prices, ships, spawn, levels, boosters
+          --compare BASE VARIANT
+                             play both tunings on the same seeds and report the paired differences
+                             (BASE may be the word shipped: the game's own tables)
+          --shard K/N        play the K-th of N slices of the sweep (for a cluster); merge them afterwards
+          --resume DIR       finish the stopped sweep in DIR without playing what is done
           --bench            throughput of all workers against one, then exit
+          merge --out DIR SHARD_DIR...
+                             join the shards of one sweep into one folder, with its report and plots
           replay CSV ID [--save FILE]
                              play row ID of a runs.csv again, alone, and compare the score;
                              --save records it for the game: dotnet run --project src/Blockfire.Desktop -- --replay FILE
@@ -43,6 +52,13 @@ public sealed class LabOptions
     public float Cap { get; set; } = 150f;
     public int Seed { get; set; } = 1;
     public int Fps { get; set; } = 60;
+    public float MenuSeconds { get; set; } = 10f;
+    /// <summary>The tables played: the shipped ones, one what-if, or a baseline and a variant to compare.</summary>
+    public Tuning[] Tunings { get; set; } = [Tuning.Shipped];
+    public bool Compare => Tunings.Length == 2;
+    /// <summary>1-based slice K of N, or null for the whole sweep.</summary>
+    public (int K, int N)? Shard { get; set; }
+    public string? Resume { get; set; }
     public bool Bench { get; set; }
     public bool Help { get; set; }
 
@@ -51,6 +67,7 @@ public sealed class LabOptions
         options = new LabOptions();
         error = "";
         bool levels = false, ships = false, views = false, runs = false, cap = false;
+        Tuning[]? tunings = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -75,6 +92,20 @@ public sealed class LabOptions
                         break;
                     case "--seed": options.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--fps": options.Fps = Positive(a, Next()); break;
+                    case "--menu-seconds":
+                        options.MenuSeconds = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                        if (!(options.MenuSeconds >= 0f) || options.MenuSeconds > 3600f) throw new FormatException("--menu-seconds takes 0 to 3600 seconds");
+                        break;
+                    case "--tuning":
+                        if (tunings != null) throw new FormatException("--tuning and --compare go alone");
+                        tunings = [LoadTuning(Next(), "tuned")];
+                        break;
+                    case "--compare":
+                        if (tunings != null) throw new FormatException("--tuning and --compare go alone");
+                        tunings = [LoadTuning(Next(), "baseline"), LoadTuning(Next(), "variant")];
+                        break;
+                    case "--shard": options.Shard = ParseShard(Next()); break;
+                    case "--resume": options.Resume = Next(); break;
                     case "--bench": options.Bench = true; break;
                     case "--help" or "-h": options.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
@@ -87,6 +118,7 @@ public sealed class LabOptions
             return false;
         }
 
+        if (tunings != null) options.Tunings = tunings;
         if (options.Full)
         {
             if (!levels) options.Levels = [.. Enumerable.Range(1, 50)];
@@ -105,25 +137,59 @@ public sealed class LabOptions
         return true;
     }
 
-    /// <summary>Every run of the sweep, in a fixed order, each with its own seed.</summary>
-    public List<RunPlan> Grid()
+    /// <summary>The sweep's cells (one progress state, pilot and tuning each), in a fixed order.</summary>
+    public List<RunPlan> Cells()
     {
-        var plans = new List<RunPlan>();
-        int id = 0;
+        var cells = new List<RunPlan>();
         foreach (var view in Views)
         foreach (var ship in Ships)
         foreach (int power in Levels)
         foreach (int speed in SpeedLevels ?? [power])
         foreach (var pilot in Pilots)
+        foreach (var tuning in Tunings)
+            cells.Add(new RunPlan(0, pilot, power, speed, ship, view, Seed, Cap, Fps, tuning.Label));
+        return cells;
+    }
+
+    /// <summary>
+    /// Every run of the sweep, in the order they are handed out: rounds of one run a cell, so a sweep
+    /// stopped anywhere has played every cell about as often. Run k of every cell plays seed N + k:
+    /// pilots, ships, views and tunings meet the same fields, and a comparison is of the pilots alone.
+    /// </summary>
+    public List<RunPlan> Grid()
+    {
+        var cells = Cells();
+        var plans = new List<RunPlan>(cells.Count * Runs);
+        for (int r = 0; r < Runs; r++)
         {
-            for (int r = 0; r < Runs; r++)
-            {
-                plans.Add(new RunPlan(id, pilot, power, speed, ship, view, unchecked(Seed + id), Cap, Fps));
-                id++;
-            }
+            for (int c = 0; c < cells.Count; c++)
+                plans.Add(cells[c] with { Id = (r * cells.Count) + c, Seed = unchecked(Seed + r) });
         }
 
         return plans;
+    }
+
+    /// <summary>The runs of this process: the whole grid, or every N-th of it from K − 1 (so each slice holds a share of every cell).</summary>
+    public List<RunPlan> Plans()
+    {
+        var grid = Grid();
+        if (Shard is not { } s) return grid;
+        return [.. grid.Where(p => p.Id % s.N == s.K - 1)];
+    }
+
+    public static (int K, int N) ParseShard(string text)
+    {
+        var f = text.Split('/');
+        if (f.Length == 2 && int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int k)
+            && int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 10_000 && k >= 1 && k <= n)
+            return (k, n);
+        throw new FormatException($"--shard takes K/N with 1 <= K <= N <= 10000, not '{text}'");
+    }
+
+    private static Tuning LoadTuning(string file, string label)
+    {
+        if (file == Tuning.ShippedLabel) return Tuning.Shipped.WithLabel(label);
+        return Tuning.TryLoad(file, label, out var t, out string error) ? t : throw new FormatException(error);
     }
 
     private static int Positive(string option, string value)

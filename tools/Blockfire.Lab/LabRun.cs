@@ -41,7 +41,10 @@ public static class LabRun
         Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
     {
         ClassWide.Include(typeof(Statics).Assembly);
+        var tuning = Tuning.Resolve(plan.Tuning);
         using var h = HeadlessRuntime.Launch(store, seed: plan.Seed);
+        // The run's tables before the first screen: the screen is built from them.
+        using var tables = GameTables.Use(tuning.Tables);
         Statics.TestGameMode = plan.View;
         GameScreens.Register(h.Runtime);
         h.FrameTime = 1f / plan.Fps;

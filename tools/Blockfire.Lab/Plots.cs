@@ -1,9 +1,13 @@
+using System.Globalization;
 using Blockfire.Game;
 using ScottPlot;
 
 namespace Blockfire.Lab;
 
-/// <summary>The sweep's pictures, drawn with ScottPlot. Each returns the file it wrote, or null when the runs hold nothing to draw.</summary>
+/// <summary>
+/// The sweep's pictures, drawn with ScottPlot. Each returns the file it wrote, or null when the runs
+/// hold nothing to draw. Lines run over the levels played only; bands are 95 % intervals.
+/// </summary>
 public static class Plots
 {
     public const int Width = 900, Height = 560;
@@ -15,31 +19,71 @@ public static class Plots
     public const string PricesFile = "prices-and-scores.png";
     public const string ShipsFile = "ship-unlock-minutes.png";
     public const string EndsFile = "run-ends.png";
-    public const string SurvivalFile = "idle-survival.png";
+    public const string SurvivalPrefix = "survival-";
+    public const string PilotPairsFile = "pilots-paired.png";
     public const string ClimbFile = "climb-from-fresh-save.png";
     public const string GridFile = "score-by-power-and-speed.png";
     public const string ShipsScoreFile = "score-by-ship.png";
     public const string ViewsScoreFile = "score-by-view.png";
+    public const string CompareScoreFile = "compare-score.png";
+    public const string CompareLengthFile = "compare-run-length.png";
+    public const string CompareMinutesFile = "compare-minutes-to-next-level.png";
+    public const string CompareShipsFile = "compare-minutes-to-ships.png";
 
-    /// <summary>The levels the survival plot looks at.</summary>
-    public const int FirstLevels = 10;
+    public static string SurvivalFile(PilotKind p) => SurvivalPrefix + RunPlan.PilotName(p) + ".png";
 
     private static readonly Color[] PilotColors = [new("#1f77b4"), new("#ff7f0e"), new("#2ca02c")];
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static Color ColorOf(PilotKind p) => PilotColors[(int)p];
 
     public static string Name(PilotKind p) => RunPlan.PilotName(p);
 
+    private static double Log(double v) => Math.Log10(Math.Max(1e-2, v));
+
+    /// <summary>A line with a band (the interval), on a log scale or not; hollow markers where the cell has few runs.</summary>
+    private static void Line(Plot plt, double[] xs, IReadOnlyList<Estimate> es, Color colour, string legend, bool log, LinePattern? pattern = null, double markerSize = 6)
+    {
+        Func<double, double> y = log ? Log : v => v;
+        if (xs.Length > 1)
+        {
+            var band = plt.Add.FillY(xs, [.. es.Select(e => y(e.Low))], [.. es.Select(e => y(e.High))]);
+            band.FillColor = colour.WithAlpha(0.16);
+            band.LineColor = Colors.Transparent;
+        }
+
+        var med = plt.Add.Scatter(xs, [.. es.Select(e => y(e.Value))]);
+        med.Color = colour;
+        med.LineWidth = 2;
+        med.MarkerSize = (float)markerSize;
+        med.LegendText = legend;
+        if (pattern is { } p) med.LinePattern = p;
+        var few = xs.Where((_, i) => es[i].Few).ToArray();
+        if (few.Length > 0)
+        {
+            var hollow = plt.Add.Markers(few, [.. es.Where(e => e.Few).Select(e => y(e.Value))], MarkerShape.OpenCircle, 11, colour);
+            hollow.LegendText = "";
+        }
+
+        if (xs.Length == 1)
+        {
+            // One level: its interval as a short vertical line.
+            var bar = plt.Add.Line(xs[0], y(es[0].Low), xs[0], y(es[0].High));
+            bar.Color = colour;
+            bar.LineWidth = 2;
+        }
+    }
+
     public static string? ScoreByLevel(Analysis a, string dir) =>
-        ByLevel(a, dir, ScoreFile, c => c.Score, log: true, "Score a run by level (median, band: quartiles)", "points a run", null);
+        ByLevel(a, dir, ScoreFile, c => c.MedianScore, log: true, "Score a run by level (median, band: 95 % interval)", "points a run", null);
 
     public static string? RunLengthByLevel(Analysis a, string dir)
     {
         float cap = a.Results.Count > 0 ? a.Results.Max(r => r.Plan.CapSeconds) : 0f;
-        return ByLevel(a, dir, LengthFile, c => c.Length, log: false, "Run length by level (median, band: quartiles)", "seconds from the first touch", cap);
+        return ByLevel(a, dir, LengthFile, c => c.MedianLength, log: false, "Run length by level (median, band: 95 % interval)", "seconds from the first touch", cap);
     }
 
-    private static string? ByLevel(Analysis a, string dir, string file, Func<Cell, Quartiles> of, bool log, string title, string yLabel, float? cap)
+    private static string? ByLevel(Analysis a, string dir, string file, Func<Cell, Estimate> of, bool log, string title, string yLabel, float? cap)
     {
         var plt = new Plot();
         bool any = false;
@@ -47,16 +91,7 @@ public static class Plots
         {
             var line = a.Line(pilot);
             if (line.Count == 0) continue;
-            double[] xs = [.. line.Select(c => (double)c.Power)];
-            double[] Y(Func<Quartiles, double> f) => [.. line.Select(c => log ? Math.Log10(Math.Max(1.0, f(of(c)))) : f(of(c)))];
-            var band = plt.Add.FillY(xs, Y(q => q.Q1), Y(q => q.Q3));
-            band.FillColor = ColorOf(pilot).WithAlpha(0.18);
-            band.LineColor = Colors.Transparent;
-            var med = plt.Add.Scatter(xs, Y(q => q.Median));
-            med.Color = ColorOf(pilot);
-            med.LineWidth = 2;
-            med.MarkerSize = 6;
-            med.LegendText = Name(pilot);
+            Line(plt, [.. line.Select(c => (double)c.Power)], [.. line.Select(of)], ColorOf(pilot), Name(pilot), log);
             any = true;
         }
 
@@ -66,7 +101,13 @@ public static class Plots
             var l = plt.Add.HorizontalLine(c);
             l.LinePattern = LinePattern.Dashed;
             l.Color = Colors.Gray;
-            l.LabelText = "time cap";
+            // Labelled inside the plot at its right end, clear of the axis and its ticks.
+            double right = a.Pilots.SelectMany(a.Measured).Max();
+            var t = plt.Add.Text($"time cap {Fmt.Num(c)} s", right, c);
+            t.LabelFontSize = 11;
+            t.LabelFontColor = Colors.Gray;
+            t.LabelAlignment = Alignment.LowerRight;
+            plt.Axes.SetLimitsY(0, c * 1.12);
         }
 
         Frame(plt, a, title, "power level = attack-speed level", yLabel, log);
@@ -77,23 +118,13 @@ public static class Plots
     {
         var plt = new Plot();
         bool any = false;
-        double[] levels = [.. Enumerable.Range(1, a.Prices.Power.Length).Select(i => (double)i)];
         foreach (var pilot in a.Pilots)
         {
-            var (pr, sr, pm, sm) = a.Economy(pilot);
-            if (pr.Length == 0) continue;
-            var (pow, spd) = minutes ? (pm, sm) : (pr, sr);
-            var p = plt.Add.Scatter(levels, [.. pow.Select(v => Math.Log10(Math.Max(1e-2, v)))]);
-            p.Color = ColorOf(pilot);
-            p.LineWidth = 2;
-            p.MarkerSize = 0;
-            p.LegendText = Name(pilot) + ": next power level";
-            var s = plt.Add.Scatter(levels, [.. spd.Select(v => Math.Log10(Math.Max(1e-2, v)))]);
-            s.Color = ColorOf(pilot);
-            s.LineWidth = 2;
-            s.MarkerSize = 0;
-            s.LinePattern = LinePattern.Dashed;
-            s.LegendText = Name(pilot) + ": next attack-speed level";
+            var rows = a.Economy(pilot);
+            if (rows.Count == 0) continue;
+            double[] xs = [.. rows.Select(r => (double)r.Level)];
+            Line(plt, xs, [.. rows.Select(r => minutes ? r.PowerMinutes : r.PowerRuns)], ColorOf(pilot), Name(pilot) + ": next power level", log: true);
+            Line(plt, xs, [.. rows.Select(r => minutes ? r.SpeedMinutes : r.SpeedRuns)], ColorOf(pilot), Name(pilot) + ": next attack-speed level", log: true, LinePattern.Dashed);
             any = true;
         }
 
@@ -101,12 +132,12 @@ public static class Plots
         var one = plt.Add.HorizontalLine(0);
         one.Color = Colors.Gray;
         one.LinePattern = LinePattern.Dotted;
-        Frame(plt, a, minutes ? "Minutes of play to afford the next level" : "Runs to afford the next level",
-            "level now (power = attack speed)", minutes ? "minutes of runs" : "runs", log: true);
+        Frame(plt, a, minutes ? $"Minutes of play to afford the next level ({Fmt.Num(a.MenuSeconds)} s of menus a run counted)" : "Runs to afford the next level",
+            "level played (power = attack speed)", minutes ? "minutes of play" : "runs", log: true);
         return Save(plt, dir, minutes ? EconomyMinutesFile : EconomyRunsFile);
     }
 
-    /// <summary>With more than one ship: the median score of one pilot (the autopilot if it flew) for each ship, in the main view.</summary>
+    /// <summary>With more than one ship: the median score of one pilot (the autopilot if it flew) for each ship, in the main view, with bands.</summary>
     public static string? ScoreByShip(Analysis a, string dir)
     {
         if (a.Ships.Count < 2 || a.Pilots.Count == 0) return null;
@@ -117,30 +148,26 @@ public static class Plots
         {
             var line = a.Line(pilot, a.MainView, a.Ships[i]);
             if (line.Count == 0) continue;
-            double[] xs = [.. line.Select(c => (double)c.Power)];
-            double[] ys = [.. line.Select(c => Math.Log10(Math.Max(1.0, c.Score.Median)))];
-            var s = plt.Add.Scatter(xs, ys);
-            s.Color = palette.GetColor(i);
-            s.LineWidth = 2;
-            s.MarkerSize = 5;
-            s.LegendText = $"{a.Ships[i]} {ShipsTable.Ships.First(x => x.ObjectName == a.Ships[i]).DisplayName}";
+            Line(plt, [.. line.Select(c => (double)c.Power)], [.. line.Select(c => c.MedianScore)], palette.GetColor(i),
+                $"{a.Ships[i]} {a.Prices.Ships.First(x => x.ObjectName == a.Ships[i]).DisplayName}", log: true, markerSize: 4);
         }
 
-        Frame(plt, a, $"Median score a run by ship ({Name(pilot)})", "power level = attack-speed level", "points a run", log: true);
+        Frame(plt, a, $"Median score a run by ship ({Name(pilot)}; bands: 95 % interval)", "power level = attack-speed level", "points a run", log: true);
         plt.XLabel($"power level = attack-speed level   ({RunPlan.ViewName(a.MainView)} view)");
         return Save(plt, dir, ShipsScoreFile);
     }
 
-    /// <summary>With attack-speed levels crossed with the power levels: one pilot's median score over the grid, in the main view and ship.</summary>
+    /// <summary>Only when attack-speed levels were crossed with the power levels: one pilot's median score over the grid, in the main view and ship.</summary>
     public static string? ScoreGrid(Analysis a, string dir)
     {
-        if (a.Pilots.Count == 0) return null;
+        if (a.Pilots.Count == 0 || !a.Crossed) return null;
         var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots[0];
         var cells = a.Cells.Where(c => c.Pilot == pilot && c.View == a.MainView && c.Ship == a.MainShip).ToList();
         int[] powers = [.. cells.Select(c => c.Power).Distinct().Order()];
         int[] speeds = [.. cells.Select(c => c.Speed).Distinct().Order()];
         if (powers.Length < 2 || speeds.Length < 2) return null;
         var data = new double[speeds.Length, powers.Length];
+        var plt = new Plot();
         for (int r = 0; r < speeds.Length; r++)
         {
             for (int c = 0; c < powers.Length; c++)
@@ -151,14 +178,31 @@ public static class Plots
             }
         }
 
-        var plt = new Plot();
         var map = plt.Add.Heatmap(data);
         map.Colormap = new ScottPlot.Colormaps.Viridis();
+        for (int r = 0; r < speeds.Length; r++)
+        {
+            for (int c = 0; c < powers.Length; c++)
+            {
+                var cell = cells.FirstOrDefault(x => x.Power == powers[c] && x.Speed == speeds[r]);
+                if (cell == null) continue;
+                var t = plt.Add.Text(Fmt.Num(cell.Score.Median), c, r);
+                t.LabelFontSize = 10;
+                t.LabelFontColor = Colors.White;
+                t.LabelAlignment = Alignment.MiddleCenter;
+            }
+        }
+
         var bar = plt.Add.ColorBar(map);
-        bar.Label = "median points a run (log10)";
-        plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, powers.Length).Select(i => (double)i)], [.. powers.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-        plt.Axes.Left.SetTicks([.. Enumerable.Range(0, speeds.Length).Select(i => (double)i)], [.. speeds.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-        plt.Title($"Median score a run over power and attack speed ({Name(pilot)})");
+        // Ticks in points (the colour runs on a log scale); the unit is in the title, not over the ticks.
+        bar.Axis.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic
+        {
+            IntegerTicksOnly = true,
+            LabelFormatter = v => Fmt.Num(Math.Pow(10, v)),
+        };
+        plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, powers.Length).Select(i => (double)i)], [.. powers.Select(p => p.ToString(Inv))]);
+        plt.Axes.Left.SetTicks([.. Enumerable.Range(0, speeds.Length).Select(i => (double)i)], [.. speeds.Select(p => p.ToString(Inv))]);
+        plt.Title($"Median points a run over power and attack speed ({Name(pilot)}; colour: log scale)");
         plt.XLabel($"power level   ({a.MainShip}, {RunPlan.ViewName(a.MainView)} view)");
         plt.YLabel("attack-speed level");
         return Save(plt, dir, GridFile);
@@ -175,18 +219,12 @@ public static class Plots
             {
                 var line = a.Line(pilot, view, a.MainShip);
                 if (line.Count == 0) continue;
-                double[] xs = [.. line.Select(c => (double)c.Power)];
-                double[] ys = [.. line.Select(c => Math.Log10(Math.Max(1.0, c.Score.Median)))];
-                var s = plt.Add.Scatter(xs, ys);
-                s.Color = ColorOf(pilot);
-                s.LineWidth = 2;
-                s.MarkerSize = 5;
-                if (view != a.MainView) s.LinePattern = LinePattern.Dashed;
-                s.LegendText = $"{Name(pilot)}, {RunPlan.ViewName(view)} view";
+                Line(plt, [.. line.Select(c => (double)c.Power)], [.. line.Select(c => c.MedianScore)], ColorOf(pilot),
+                    $"{Name(pilot)}, {RunPlan.ViewName(view)} view", log: true, view != a.MainView ? LinePattern.Dashed : null, 5);
             }
         }
 
-        Frame(plt, a, "Median score a run in each view", "power level = attack-speed level", "points a run", log: true);
+        Frame(plt, a, "Median score a run in each view (bands: 95 % interval)", "power level = attack-speed level", "points a run", log: true);
         plt.XLabel($"power level = attack-speed level   ({a.MainShip})");
         return Save(plt, dir, ViewsScoreFile);
     }
@@ -197,16 +235,15 @@ public static class Plots
         bool any = false;
         foreach (var pilot in a.Pilots)
         {
-            var reach = a.Climb(pilot);
-            if (reach.Length == 0) continue;
-            // From level 2: level 1 is where every save starts.
-            double[] xs = [.. Enumerable.Range(2, reach.Length - 1).Select(l => (double)l)];
-            double[] ys = [.. reach.Skip(1).Select(m => Math.Log10(Math.Max(1e-2, m)))];
-            var s = plt.Add.Scatter(xs, ys);
-            s.Color = ColorOf(pilot);
-            s.LineWidth = 2;
-            s.MarkerSize = 0;
-            s.LegendText = Name(pilot);
+            var climb = a.Climb(pilot);
+            if (climb.Count == 0) continue;
+            // Measured up to the first level whose climb needs an unplayed level; dotted from there.
+            var sure = climb.TakeWhile(c => !c.Estimated).ToList();
+            var rest = climb.Skip(Math.Max(0, sure.Count - 1)).ToList();
+            if (sure.Count > 0) Line(plt, [.. sure.Select(c => (double)c.Level)], [.. sure.Select(c => c.Minutes)], ColorOf(pilot), Name(pilot), log: true, markerSize: 0);
+            if (rest.Count > 1)
+                Line(plt, [.. rest.Select(c => (double)c.Level)], [.. rest.Select(c => c.Minutes)], ColorOf(pilot),
+                    Name(pilot) + " (estimate across unplayed levels)", log: true, LinePattern.Dotted, 0);
             any = true;
         }
 
@@ -222,7 +259,7 @@ public static class Plots
             t.LabelAlignment = Alignment.LowerLeft;
         }
 
-        Frame(plt, a, "Minutes of runs from a fresh save to both upgrades at each level", "level reached (power = attack speed)", "minutes of runs", log: true, Alignment.LowerRight);
+        Frame(plt, a, "Minutes of play from a fresh save to both upgrades at each level (band: 95 % interval)", "level reached (power = attack speed)", "minutes of play", log: true, Alignment.LowerRight);
         return Save(plt, dir, ClimbFile);
     }
 
@@ -230,12 +267,12 @@ public static class Plots
     {
         var plt = new Plot();
         double[] levels = [.. Enumerable.Range(1, a.Prices.Power.Length).Select(i => (double)i)];
-        var pow = plt.Add.Scatter(levels, [.. a.Prices.Power.Select(v => Math.Log10(Math.Max(1.0, v)))]);
+        var pow = plt.Add.Scatter(levels, [.. a.Prices.Power.Select(v => Log(v))]);
         pow.Color = Colors.Black;
         pow.LineWidth = 2;
         pow.MarkerSize = 0;
         pow.LegendText = "price of the next power level";
-        var spd = plt.Add.Scatter(levels, [.. a.Prices.Speed.Select(v => Math.Log10(Math.Max(1.0, v)))]);
+        var spd = plt.Add.Scatter(levels, [.. a.Prices.Speed.Select(v => Log(v))]);
         spd.Color = Colors.Black;
         spd.LineWidth = 2;
         spd.MarkerSize = 0;
@@ -245,13 +282,7 @@ public static class Plots
         {
             var line = a.Line(pilot);
             if (line.Count == 0) continue;
-            double[] xs = [.. line.Select(c => (double)c.Power)];
-            double[] ys = [.. line.Select(c => Math.Log10(Math.Max(1.0, c.MeanScore)))];
-            var m = plt.Add.Scatter(xs, ys);
-            m.Color = ColorOf(pilot);
-            m.LineWidth = 1;
-            m.MarkerSize = 7;
-            m.LegendText = Name(pilot) + ": mean points a run";
+            Line(plt, [.. line.Select(c => (double)c.Power)], [.. line.Select(c => c.MeanScore)], ColorOf(pilot), Name(pilot) + ": mean points a run", log: true, markerSize: 7);
         }
 
         Frame(plt, a, "Prices against what a run earns", "level now (power = attack speed)", "points", log: true);
@@ -261,7 +292,7 @@ public static class Plots
     public static string? ShipUnlock(Analysis a, string dir)
     {
         var plt = new Plot();
-        var ships = ShipsTable.Ships;
+        var ships = a.Prices.Ships;
         double[] xs = [.. Enumerable.Range(0, ships.Length).Select(i => (double)i)];
         bool any = false;
         foreach (var pilot in a.Pilots)
@@ -269,23 +300,19 @@ public static class Plots
             var line = a.Line(pilot);
             if (line.Count == 0) continue;
             // The autopilot at a spread of levels; the others at their first level, where a new player is.
-            var levels = pilot == PilotKind.Autopilot ? Spread(line.Select(c => c.Power).ToArray(), 4) : [line[0].Power];
+            var levels = pilot == PilotKind.Autopilot ? Outputs.Spread([.. line.Select(c => c.Power)], 4) : [line[0].Power];
             for (int k = 0; k < levels.Length; k++)
             {
                 var minutes = a.ShipMinutes(pilot, levels[k]);
-                var s = plt.Add.Scatter(xs[1..], [.. minutes[1..].Select(v => Math.Log10(Math.Max(1e-2, v)))]);
-                s.Color = ColorOf(pilot).WithAlpha(1.0 - (0.18 * k));
-                s.LineWidth = 2;
-                s.MarkerSize = 6;
-                if (pilot != PilotKind.Autopilot) s.LinePattern = LinePattern.Dashed;
-                s.LegendText = $"{Name(pilot)} at level {levels[k]}";
+                Line(plt, xs[1..], [.. minutes.Skip(1)], ColorOf(pilot).WithAlpha(1.0 - (0.18 * k)), $"{Name(pilot)} at level {levels[k]}", log: true,
+                    pilot != PilotKind.Autopilot ? LinePattern.Dashed : null);
                 any = true;
             }
         }
 
         if (!any) return null;
-        plt.Axes.Bottom.SetTicks(xs[1..], [.. ships.Skip(1).Select(s => $"{s.DisplayName}\n{AbbrevationUtility.AbbreviateNumber(s.Price)}")]);
-        Frame(plt, a, "Minutes of play to earn each ship's price", "ship (hangar order) and price", "minutes of runs", log: true);
+        plt.Axes.Bottom.SetTicks(xs[1..], [.. ships.Skip(1).Select(s => $"{s.DisplayName}\n{Fmt.Num(s.Price)}")]);
+        Frame(plt, a, "Minutes of play to earn each ship's price (band: 95 % interval)", "ship (hangar order) and price", "minutes of play", log: true);
         plt.Axes.Bottom.TickLabelStyle.FontSize = 10;
         return Save(plt, dir, ShipsFile);
     }
@@ -330,46 +357,126 @@ public static class Plots
             plt.Legend.ManualItems.Add(new LegendItem { LabelText = RunPlan.EndName(end), FillColor = colour });
         }
 
-        plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, levels.Length).Select(i => (double)i)], [.. levels.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-        plt.Axes.SetLimitsY(0, 1.2);
+        plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, levels.Length).Select(i => (double)i)], [.. levels.Select(l => l.ToString(Inv))]);
+        plt.Axes.SetLimitsY(0, 1);
         Frame(plt, a, $"How runs end (bars at each level: {string.Join(" | ", a.Pilots.Select(Name))})", "power level = attack-speed level", "share of runs", log: false);
+        plt.Legend.Alignment = Alignment.LowerRight;
         return Save(plt, dir, EndsFile);
     }
 
-    public static string? Survival(Analysis a, string dir)
+    /// <summary>One pilot's survival curves: the share of its runs still flying at each second, one line a level.</summary>
+    public static string? Survival(Analysis a, string dir, PilotKind pilot)
     {
+        var line = a.Line(pilot);
+        if (line.Count == 0) return null;
+        float cap = a.Results.Max(r => r.Plan.CapSeconds);
         var plt = new Plot();
-        var levels = a.Pilots.SelectMany(p => a.Line(p).Select(c => c.Power)).Where(l => l <= FirstLevels).Distinct().Order().ToArray();
-        if (levels.Length == 0) return null;
-        int np = a.Pilots.Count;
-        double width = 0.8 / np;
-        for (int pi = 0; pi < np; pi++)
+        var map = new ScottPlot.Colormaps.Turbo();
+        for (int i = 0; i < line.Count; i++)
         {
-            var bars = new List<Bar>();
-            foreach (var cell in a.Line(a.Pilots[pi]).Where(c => c.Power <= FirstLevels))
-            {
-                int li = Array.IndexOf(levels, cell.Power);
-                bars.Add(new Bar
-                {
-                    Position = li + ((pi - ((np - 1) / 2.0)) * width),
-                    Value = cell.Survived,
-                    FillColor = ColorOf(a.Pilots[pi]),
-                    Size = width * 0.92,
-                    LineWidth = 0,
-                    Label = $"{cell.Ends[RunEnd.TimeCap]}/{cell.Runs.Count}",
-                });
-            }
-
-            var b = plt.Add.Bars(bars);
-            b.LegendText = Name(a.Pilots[pi]);
-            b.ValueLabelStyle.FontSize = 10;
+            var c = line[i];
+            // A step at every run's end, the share from there on.
+            double[] steps = [0, .. c.Runs.Where(r => r.End != RunEnd.TimeCap).Select(r => (double)r.RunSeconds).Distinct().Order(), cap];
+            var s = plt.Add.Scatter(steps, [.. steps.Select(t => t >= cap ? c.AliveAt(cap - 1e-3) : c.AliveAt(t))]);
+            s.ConnectStyle = ConnectStyle.StepHorizontal;
+            s.Color = map.GetColor(line.Count == 1 ? 0.1 : 0.05 + (0.9 * i / (line.Count - 1)));
+            s.LineWidth = 2;
+            s.MarkerSize = 0;
+            s.LegendText = $"level {c.Power} (n {c.Count})";
         }
 
-        float cap = a.Results.Max(r => r.Plan.CapSeconds);
-        plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, levels.Length).Select(i => (double)i)], [.. levels.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-        plt.Axes.SetLimitsY(0, 1.25);
-        Frame(plt, a, $"Runs still flying at the {cap:F0} s cap, first levels", "power level = attack-speed level", "share of runs", log: false, Alignment.UpperRight);
-        return Save(plt, dir, SurvivalFile);
+        plt.Axes.SetLimits(0, cap, 0, 1);
+        plt.Title($"The {Outputs.Who(pilot)}'s runs still flying, by seconds from the first touch");
+        plt.XLabel($"seconds from the first touch (cap {Fmt.Num(cap)} s)   ({a.MainShip}, {RunPlan.ViewName(a.MainView)} view)");
+        plt.YLabel("share of runs still flying");
+        plt.ShowLegend(Alignment.UpperRight);
+        if (line.Count > 8) plt.Legend.FontSize = 9;
+        return Save(plt, dir, SurvivalFile(pilot));
+    }
+
+    /// <summary>The pilots against each other on the same seeds: change in mean points a run, in percent, by level.</summary>
+    public static string? PilotPairs(Analysis a, string dir)
+    {
+        var pairs = Outputs.PilotPairs(a).ToList();
+        if (pairs.Count == 0) return null;
+        var plt = new Plot();
+        foreach (var (pa, pb) in pairs)
+        {
+            var xs = new List<double>();
+            var es = new List<Estimate>();
+            foreach (var ca in a.Line(pa))
+            {
+                var cb = a.Line(pb).FirstOrDefault(c => c.Power == ca.Power);
+                if (cb == null) continue;
+                xs.Add(ca.Power);
+                es.Add(Analysis.PairedChange(ca, cb, r => r.Score));
+            }
+
+            if (xs.Count > 0) Line(plt, [.. xs], es, ColorOf(pb), $"{Name(pb)} against {Name(pa)}", log: false, pa == PilotKind.Idle ? LinePattern.Dashed : null);
+        }
+
+        var zero = plt.Add.HorizontalLine(0);
+        zero.Color = Colors.Gray;
+        Frame(plt, a, "Change in mean points a run between pilots on the same seeds (band: 95 % interval)", "power level = attack-speed level", "change in percent", log: false);
+        return Save(plt, dir, PilotPairsFile);
+    }
+
+    // ------------------------------------------------------------------ comparisons
+
+    private static string? CompareBy(Comparison cmp, string dir, string file, Func<PairedCell, Estimate> of, string title, string y, Func<PairedCell, Estimate>? dashed = null)
+    {
+        var plt = new Plot();
+        bool any = false;
+        foreach (var pilot in cmp.Baseline.Pilots)
+        {
+            var line = cmp.Line(pilot);
+            if (line.Count == 0) continue;
+            var rows = line.Where(c => of(c).HasValue).ToList();
+            if (rows.Count == 0) continue;
+            Line(plt, [.. rows.Select(c => (double)c.Baseline.Power)], [.. rows.Select(of)], ColorOf(pilot), Name(pilot) + (dashed != null ? ": next power level" : ""), log: false);
+            if (dashed != null)
+                Line(plt, [.. rows.Select(c => (double)c.Baseline.Power)], [.. rows.Select(dashed)], ColorOf(pilot), Name(pilot) + ": next attack-speed level", log: false, LinePattern.Dashed);
+            any = true;
+        }
+
+        if (!any) return null;
+        var zero = plt.Add.HorizontalLine(0);
+        zero.Color = Colors.Gray;
+        Frame(plt, cmp.Baseline, title, "power level = attack-speed level", y, log: false);
+        return Save(plt, dir, file);
+    }
+
+    public static string? CompareScore(Comparison cmp, string dir) =>
+        CompareBy(cmp, dir, CompareScoreFile, c => c.ScoreChangePercent, $"Mean points a run, {cmp.VariantLabel} against {cmp.BaselineLabel} (band: 95 % interval)", "change in percent");
+
+    public static string? CompareLength(Comparison cmp, string dir) =>
+        CompareBy(cmp, dir, CompareLengthFile, c => c.LengthDifference, $"Run length, {cmp.VariantLabel} less {cmp.BaselineLabel} (band: 95 % interval)", "seconds");
+
+    public static string? CompareMinutes(Comparison cmp, string dir) =>
+        CompareBy(cmp, dir, CompareMinutesFile, c => c.PowerMinutesDifference, $"Minutes to afford the next level, {cmp.VariantLabel} less {cmp.BaselineLabel}", "minutes of play", c => c.SpeedMinutesDifference);
+
+    public static string? CompareShips(Comparison cmp, string dir)
+    {
+        var a = cmp.Baseline;
+        var pilot = a.Pilots.Contains(PilotKind.Autopilot) ? PilotKind.Autopilot : a.Pilots.FirstOrDefault();
+        var line = cmp.Line(pilot);
+        if (line.Count == 0) return null;
+        var plt = new Plot();
+        var ships = a.Prices.Ships;
+        double[] xs = [.. Enumerable.Range(1, ships.Length - 1).Select(i => (double)i)];
+        var levels = Outputs.Spread([.. line.Select(c => c.Baseline.Power)], 4);
+        for (int k = 0; k < levels.Length; k++)
+        {
+            var cell = line.First(c => c.Baseline.Power == levels[k]);
+            Line(plt, xs, [.. cell.ShipMinutesDifference.Skip(1)], ColorOf(pilot).WithAlpha(1.0 - (0.18 * k)), $"{Name(pilot)} at level {levels[k]}", log: false);
+        }
+
+        var zero = plt.Add.HorizontalLine(0);
+        zero.Color = Colors.Gray;
+        plt.Axes.Bottom.SetTicks(xs, [.. ships.Skip(1).Select((s, i) => $"{s.DisplayName}\n{Fmt.Num(s.Price)}→{Fmt.Num(cmp.Variant.Prices.Ships[i + 1].Price)}")]);
+        Frame(plt, a, $"Minutes of play to earn each ship, {cmp.VariantLabel} less {cmp.BaselineLabel} (band: 95 % interval)", "ship (hangar order), price baseline→variant", "minutes of play", log: false);
+        plt.Axes.Bottom.TickLabelStyle.FontSize = 9;
+        return Save(plt, dir, CompareShipsFile);
     }
 
     // ------------------------------------------------------------------ frame
@@ -385,11 +492,13 @@ public static class Plots
             {
                 MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
                 IntegerTicksOnly = true,
-                LabelFormatter = v => AbbrevationUtility.AbbreviateNumber((float)Math.Pow(10, v)),
+                LabelFormatter = v => Fmt.Num(Math.Pow(10, v)),
             };
             plt.Axes.Left.TickGenerator = ticks;
         }
 
+        // Levels are whole numbers; an axis given its own ticks keeps them.
+        if (plt.Axes.Bottom.TickGenerator is ScottPlot.TickGenerators.NumericAutomatic bottom) bottom.IntegerTicksOnly = true;
         plt.ShowLegend(legend);
     }
 
@@ -398,11 +507,5 @@ public static class Plots
         string path = Path.Combine(dir, file);
         plt.SavePng(path, Width, Height);
         return path;
-    }
-
-    private static int[] Spread(int[] levels, int count)
-    {
-        if (levels.Length <= count) return levels;
-        return [.. Enumerable.Range(0, count).Select(i => levels[(int)Math.Round(i * (levels.Length - 1) / (double)(count - 1))]).Distinct()];
     }
 }

@@ -7,15 +7,17 @@ namespace Blockfire.Lab;
 /// <summary>
 /// The shop's prices, read from the shop itself: a headless launch with points to spare buys every
 /// level of power and of attack speed through the shop's own operations and notes each price on show.
-/// <see cref="Power"/>[i] is the price of power level i + 2 bought at level i + 1 (49 entries), the same for <see cref="Speed"/>.
+/// <see cref="Power"/>[i] is the price of power level i + 2 bought at level i + 1 (49 entries), the same for <see cref="Speed"/>;
+/// <see cref="Ships"/> are the hangar's ships (and their prices) of the same tables.
 /// </summary>
-public sealed record PriceTables(float[] Power, float[] Speed)
+public sealed record PriceTables(float[] Power, float[] Speed, ShipsTable.Ship[] Ships)
 {
-    public static PriceTables FromShop()
+    public static PriceTables FromShop(Tuning? tuning = null)
     {
         ClassWide.Include(typeof(Statics).Assembly);
         var store = new MemorySettingsStore();
         using var h = HeadlessRuntime.Launch(store);
+        using var tables = GameTables.Use((tuning ?? Tuning.Shipped).Tables);
         GameScreens.Register(h.Runtime);
         h.Load(GameScreens.StartUp);
         h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
@@ -35,6 +37,6 @@ public sealed record PriceTables(float[] Power, float[] Speed)
             shop.UPGRADE_SPEED();
         }
 
-        return new PriceTables(power, speed);
+        return new PriceTables(power, speed, (tuning ?? Tuning.Shipped).Tables.Ships);
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Blockfire.Lab;
 using Blockfire.Platform.Diagnostics;
 
-if (args.Length > 0 && args[0] == Worker.Command) return Worker.Run();
+if (args.Length > 0 && args[0] == Worker.Command) return Worker.Run(args.Length > 1 ? args[1] : null);
 
 // The game's development log would drown the progress bar; the workers keep theirs in workers.log.
 DevLog.Configure(toStdErr: false, filePath: null);
@@ -18,6 +18,8 @@ if (args.Length > 0 && args[0] == "replay")
 
     return Replay.Run(args[1], id, save ? args[4] : null);
 }
+
+if (args.Length > 0 && args[0] == "merge") return Merge.Run(args[1..]);
 
 if (!LabOptions.TryParse(args, out var options, out string error))
 {

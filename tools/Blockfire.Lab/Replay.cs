@@ -30,6 +30,18 @@ public static class Replay
             return 2;
         }
 
+        // A row of a what-if names its tuning, kept beside the runs.csv.
+        Tuning.UseFolder(Path.GetDirectoryName(Path.GetFullPath(csv)));
+        try
+        {
+            Tuning.Resolve(row.Plan.Tuning);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"cannot replay run {id}: {ex.Message}");
+            return 2;
+        }
+
         RunRecording? recording = null;
         ReplayRecorder? recorder = null;
         var again = LabRun.Play(row.Plan,

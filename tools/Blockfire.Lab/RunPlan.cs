@@ -29,9 +29,10 @@ public enum RunEnd
 
 /// <summary>
 /// One run to play: a progress state (power level, attack-speed level, ship, view mode), a pilot,
-/// the game's seed and a cap in game seconds from the first touch.
+/// the game's seed, a cap in game seconds from the first touch, and the tables the game plays
+/// (the shipped ones, or a what-if by its label).
 /// </summary>
-public sealed record RunPlan(int Id, PilotKind Pilot, int Power, int Speed, string Ship, GameMode View, int Seed, float CapSeconds, int Fps = 60)
+public sealed record RunPlan(int Id, PilotKind Pilot, int Power, int Speed, string Ship, GameMode View, int Seed, float CapSeconds, int Fps = 60, string Tuning = Lab.Tuning.ShippedLabel)
 {
     /// <summary>The saved attack-speed value of a level: 4 at level 1, 2 more per level.</summary>
     public int SpeedValue => 4 + (2 * (Speed - 1));
@@ -39,17 +40,23 @@ public sealed record RunPlan(int Id, PilotKind Pilot, int Power, int Speed, stri
     public string ToLine() => string.Join(' ',
         Id.ToString(CultureInfo.InvariantCulture), PilotName(Pilot), Power.ToString(CultureInfo.InvariantCulture),
         Speed.ToString(CultureInfo.InvariantCulture), Ship, ViewName(View), Seed.ToString(CultureInfo.InvariantCulture),
-        CapSeconds.ToString("R", CultureInfo.InvariantCulture), Fps.ToString(CultureInfo.InvariantCulture));
+        CapSeconds.ToString("R", CultureInfo.InvariantCulture), Fps.ToString(CultureInfo.InvariantCulture), Tuning);
 
     public static RunPlan Parse(string line)
     {
         var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (f.Length != 9) throw new FormatException($"a run takes 9 fields, not {f.Length}: '{line}'");
+        if (f.Length != 10) throw new FormatException($"a run takes 10 fields, not {f.Length}: '{line}'");
         return new RunPlan(
             int.Parse(f[0], CultureInfo.InvariantCulture), ParsePilot(f[1]), int.Parse(f[2], CultureInfo.InvariantCulture),
             int.Parse(f[3], CultureInfo.InvariantCulture), f[4], ParseView(f[5]), int.Parse(f[6], CultureInfo.InvariantCulture),
-            float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture));
+            float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture), ParseTuningLabel(f[9]));
     }
+
+    /// <summary>A tuning's label names a file beside the runs: letters, digits, '-' and '_' only.</summary>
+    public static string ParseTuningLabel(string s) =>
+        s.Length is > 0 and <= 32 && s.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '_')
+            ? s
+            : throw new FormatException($"no tuning label '{s}' (lower-case letters, digits, '-' and '_')");
 
     public static string PilotName(PilotKind p) => p switch
     {
@@ -114,7 +121,7 @@ public sealed record RunResult(
     [
         "id", "pilot", "power", "speed", "ship", "view", "seed", "cap_s", "fps",
         "score", "run_s", "boxes", "stars", "pickups", "end", "points_per_min",
-        "reaction_s", "aim_error", "sim_s",
+        "reaction_s", "aim_error", "sim_s", "tuning",
     ];
 
     public static string Header => string.Join(',', Columns);
@@ -128,7 +135,7 @@ public sealed record RunResult(
             s.Seed.ToString(inv), s.CapSeconds.ToString("R", inv), s.Fps.ToString(inv),
             Score.ToString(inv), RunSeconds.ToString("F3", inv), BoxesBurst.ToString(inv), Stars.ToString(inv), PickUps.ToString(inv),
             RunPlan.EndName(End), PointsPerMinute.ToString("F1", inv),
-            ReactionSeconds.ToString("F3", inv), AimError.ToString("F3", inv), SimSeconds.ToString("F3", inv));
+            ReactionSeconds.ToString("F3", inv), AimError.ToString("F3", inv), SimSeconds.ToString("F3", inv), s.Tuning);
     }
 
     public static RunResult ParseCsv(string line)
@@ -137,7 +144,7 @@ public sealed record RunResult(
         if (f.Length != Columns.Length) throw new FormatException($"a row takes {Columns.Length} fields, not {f.Length}");
         var inv = CultureInfo.InvariantCulture;
         var plan = new RunPlan(int.Parse(f[0], inv), RunPlan.ParsePilot(f[1]), int.Parse(f[2], inv), int.Parse(f[3], inv), f[4],
-            RunPlan.ParseView(f[5]), int.Parse(f[6], inv), float.Parse(f[7], inv), int.Parse(f[8], inv));
+            RunPlan.ParseView(f[5]), int.Parse(f[6], inv), float.Parse(f[7], inv), int.Parse(f[8], inv), RunPlan.ParseTuningLabel(f[19]));
         return new RunResult(plan, int.Parse(f[9], inv), float.Parse(f[10], inv), int.Parse(f[11], inv), int.Parse(f[12], inv),
             int.Parse(f[13], inv), RunPlan.ParseEnd(f[14]), float.Parse(f[18], inv), float.Parse(f[16], inv), float.Parse(f[17], inv));
     }

@@ -15,9 +15,52 @@ public static class Sweep
 
     public static int Run(LabOptions o)
     {
-        Directory.CreateDirectory(o.OutDir);
-        var plans = o.Grid();
-        int jobs = Math.Max(1, Math.Min(o.Jobs, plans.Count));
+        var done = new List<RunResult>();
+        if (o.Resume != null)
+        {
+            if (!SweepFile.TryRead(o.Resume, out _, out var resumed, out string error))
+            {
+                Console.Error.WriteLine("cannot resume: " + error);
+                return 2;
+            }
+
+            resumed.Jobs = o.Jobs;
+            o = resumed;
+            string csvPath = Path.Combine(o.OutDir, Outputs.RunsFile);
+            if (File.Exists(csvPath))
+            {
+                try
+                {
+                    done = Outputs.ReadRuns(csvPath, tornTail: true);
+                }
+                catch (FormatException ex)
+                {
+                    Console.Error.WriteLine("cannot resume: " + ex.Message);
+                    return 2;
+                }
+            }
+
+            var grid = o.Plans().ToDictionary(p => p.Id);
+            var stray = done.FirstOrDefault(r => !grid.TryGetValue(r.Plan.Id, out var p) || p != r.Plan);
+            if (stray != null)
+            {
+                Console.Error.WriteLine($"cannot resume: run {stray.Plan.Id} of {csvPath} is not this sweep's");
+                return 2;
+            }
+
+            done = [.. done.DistinctBy(r => r.Plan.Id)];
+        }
+        else
+        {
+            Directory.CreateDirectory(o.OutDir);
+            SweepFile.Write(o.OutDir, o);
+        }
+
+        Tuning.UseFolder(o.OutDir);
+        var all = o.Plans();
+        var doneIds = done.Select(r => r.Plan.Id).ToHashSet();
+        var plans = all.Where(p => !doneIds.Contains(p.Id)).ToList();
+        int jobs = Math.Max(1, Math.Min(o.Jobs, Math.Max(1, plans.Count)));
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -28,11 +71,14 @@ public static class Sweep
         Console.CancelKeyPress += onCancel;
         try
         {
-            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Blockfire lab: {0} runs on {1} workers into {2}", plans.Count, jobs, Path.GetFullPath(o.OutDir)));
-            var (results, failures, wall) = Play(plans, jobs, o.OutDir, cancel.Token, showProgress: true);
+            string shard = o.Shard is { } sh ? string.Format(CultureInfo.InvariantCulture, ", shard {0}/{1}", sh.K, sh.N) : "";
+            string resumed = done.Count > 0 ? string.Format(CultureInfo.InvariantCulture, " ({0} done before)", done.Count) : "";
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Blockfire lab: {0} runs{1}{2} on {3} workers into {4}", plans.Count, resumed, shard, jobs, Path.GetFullPath(o.OutDir)));
+            var (results, failures, wall) = Play(plans, jobs, o.OutDir, cancel.Token, showProgress: true, done);
             foreach (string f in failures.Take(10)) Console.Error.WriteLine("failed: " + f);
-            var info = new Outputs.SweepInfo(plans.Count, failures.Count, cancel.IsCancellationRequested, jobs, wall, o.Fps);
-            Write(o.OutDir, results, info);
+            var info = new Outputs.SweepInfo(all.Count, failures.Count, cancel.IsCancellationRequested || results.Count + done.Count < all.Count, jobs, wall, o.Fps, o.MenuSeconds, o.Seed);
+            var every = done.Concat(results).ToList();
+            Write(o.OutDir, every, info, o);
             double game = results.Sum(r => (double)r.SimSeconds);
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "{0} runs in {1:F1} s ({2:F0} game seconds per wall second); report: {3}",
@@ -45,20 +91,34 @@ public static class Sweep
         }
     }
 
-    /// <summary>runs.csv in id order, summary.json, the plots and report.md from the finished runs.</summary>
-    public static void Write(string dir, IReadOnlyList<RunResult> results, Outputs.SweepInfo info)
+    /// <summary>runs.csv in id order, summary.json, the plots and report.md from the finished runs (for a comparison, a folder for each tuning too).</summary>
+    public static void Write(string dir, IReadOnlyList<RunResult> results, Outputs.SweepInfo info, LabOptions o)
     {
         Outputs.WriteRuns(Path.Combine(dir, Outputs.RunsFile), results);
         if (results.Count == 0) return;
-        var analysis = new Analysis(results, PriceTables.FromShop());
-        var plots = Outputs.WritePlots(analysis, dir);
-        Outputs.WriteSummary(Path.Combine(dir, Outputs.SummaryFile), analysis, info);
-        Outputs.WriteReport(Path.Combine(dir, Outputs.ReportFile), analysis, info, plots);
+        Tuning.UseFolder(dir);
+        var analyses = new List<Analysis>();
+        foreach (var t in o.Tunings)
+        {
+            var mine = results.Where(r => r.Plan.Tuning == t.Label).ToList();
+            var a = new Analysis(mine, PriceTables.FromShop(t), o.MenuSeconds);
+            analyses.Add(a);
+            string into = o.Compare ? Path.Combine(dir, t.Label) : dir;
+            Directory.CreateDirectory(into);
+            if (mine.Count == 0) continue;
+            var plots = Outputs.WritePlots(a, into);
+            Outputs.WriteSummary(Path.Combine(into, Outputs.SummaryFile), a, info, t);
+            Outputs.WriteReport(Path.Combine(into, Outputs.ReportFile), a, info, t, plots,
+                o.Compare ? $"Balance lab report: tuning '{t.Label}' of a comparison" : null);
+        }
+
+        if (o.Compare && analyses.All(a => a.Results.Count > 0))
+            Outputs.WriteComparison(dir, new Comparison(analyses[0], analyses[1], o.Tunings[0].Label, o.Tunings[1].Label), info, o.Tunings[0], o.Tunings[1]);
     }
 
     /// <summary>Plays the runs on the workers; the results come back in the order they finished.</summary>
     public static (List<RunResult> Results, List<string> Failures, double WallSeconds) Play(
-        IReadOnlyList<RunPlan> plans, int jobs, string dir, CancellationToken cancel, bool showProgress)
+        IReadOnlyList<RunPlan> plans, int jobs, string dir, CancellationToken cancel, bool showProgress, IReadOnlyList<RunResult>? before = null)
     {
         var results = new List<RunResult>(plans.Count);
         var failures = new List<string>();
@@ -68,6 +128,8 @@ public static class Sweep
         File.Delete(logPath);
         using var csv = new StreamWriter(csvPath, append: false);
         csv.Write(RunResult.Header + "\n");
+        // A resumed sweep keeps what it had; a hard kill now still leaves them all.
+        foreach (var r in before ?? []) csv.Write(r.ToCsv() + "\n");
         csv.Flush();
         var pool = new WorkerPool(plans,
             r =>
@@ -83,7 +145,7 @@ public static class Sweep
             {
                 lock (gate) failures.Add(f);
             },
-            cancel, logPath);
+            cancel, logPath, dir);
 
         var wall = Stopwatch.StartNew();
         var runner = new Thread(() => pool.Run(jobs)) { IsBackground = true, Name = "lab pool" };

@@ -4,15 +4,18 @@ namespace Blockfire.Lab;
 
 /// <summary>
 /// A worker process: one run line in on standard input, one result line out ("R " and the CSV row,
-/// or "E id message"), until standard input closes. The game's runtime is one per process, so the
+/// or "E id message"), until standard input closes. Started with a folder, it reads the tunings its
+/// runs name from there. The game's runtime is one per process, so the
 /// lab spreads its runs over processes like this one.
 /// </summary>
 internal static class Worker
 {
     public const string Command = "worker";
 
-    public static int Run()
+    public static int Run(string? tunings)
     {
+        // The tunings the runs name are read from the sweep's folder, once each.
+        Tuning.UseFolder(tunings);
         // Ctrl-C reaches the whole process group: the coordinator decides what stops, not us.
         Console.CancelKeyPress += (_, e) => e.Cancel = true;
         DevLog.Configure(toStdErr: false, filePath: null);

@@ -16,9 +16,11 @@ internal sealed class WorkerPool
     private readonly CancellationToken _cancel;
     private readonly string? _logPath;
     private readonly object _logGate = new();
+    private readonly string? _tunings;
 
-    public WorkerPool(IEnumerable<RunPlan> plans, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath)
+    public WorkerPool(IEnumerable<RunPlan> plans, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath, string? tunings = null)
     {
+        _tunings = tunings;
         _queue = new ConcurrentQueue<RunPlan>(plans);
         _done = done;
         _failed = failed;
@@ -41,7 +43,8 @@ internal sealed class WorkerPool
         foreach (var t in threads) t.Join();
     }
 
-    public static ProcessStartInfo WorkerStart()
+    /// <summary>This program again as a worker; <paramref name="tunings"/> is the folder of the tunings its runs may name.</summary>
+    public static ProcessStartInfo WorkerStart(string? tunings = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
@@ -53,6 +56,7 @@ internal sealed class WorkerPool
         // Under `dotnet Blockfire.Lab.dll` the host needs the program's path again.
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(WorkerPool).Assembly.Location);
         info.ArgumentList.Add(Worker.Command);
+        if (tunings != null) info.ArgumentList.Add(Path.GetFullPath(tunings));
         return info;
     }
 
@@ -62,7 +66,7 @@ internal sealed class WorkerPool
         Process? started;
         try
         {
-            started = Process.Start(WorkerStart());
+            started = Process.Start(WorkerStart(_tunings));
         }
         catch (System.ComponentModel.Win32Exception ex)
         {

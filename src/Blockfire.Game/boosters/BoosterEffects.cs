@@ -77,7 +77,7 @@ public sealed class BoosterEffects : Behaviour
         if (statics != null) duration = statics.BoosterEffectDuration;
         else
         {
-            duration = Statics.GameMode == GameMode.TwoDimensional ? 3f : 6f;
+            duration = Statics.GameMode == GameMode.TwoDimensional ? GameTables.Current.BoosterSecondsFlat : GameTables.Current.BoosterSeconds;
             DevLog.Write($"{GameObject.Name}'s boosters find no tuning object; their effects last {duration} s");
         }
 

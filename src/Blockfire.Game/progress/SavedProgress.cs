@@ -135,8 +135,8 @@ internal static class SavedProgress
         MendInt(store, SpeedUpgrade, v => Math.Clamp(v, MinSpeed, MaxSpeed) & ~1, MinSpeed);
         MendInt(store, BestScore, v => Math.Max(v, 0), 0);
         MendFloat(store, PTS, v => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, float.MaxValue), 0f);
-        MendFloat(store, BoughtPowPrice, v => float.IsFinite(v) && v >= UpgradePanel.FirstPowerPrice ? v : UpgradePanel.FirstPowerPrice, UpgradePanel.FirstPowerPrice);
-        MendFloat(store, BoughtAsPrice, v => float.IsFinite(v) && v >= UpgradePanel.FirstSpeedPrice ? v : UpgradePanel.FirstSpeedPrice, UpgradePanel.FirstSpeedPrice);
+        MendFloat(store, BoughtPowPrice, v => float.IsFinite(v) && v >= GameTables.Current.FirstPowerPrice ? v : GameTables.Current.FirstPowerPrice, GameTables.Current.FirstPowerPrice);
+        MendFloat(store, BoughtAsPrice, v => float.IsFinite(v) && v >= GameTables.Current.FirstSpeedPrice ? v : GameTables.Current.FirstSpeedPrice, GameTables.Current.FirstSpeedPrice);
     }
 
     private static void MendInt(ISettingsStore store, string key, Func<int, int> inRange, int fallback)

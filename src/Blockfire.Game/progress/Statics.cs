@@ -20,16 +20,6 @@ public sealed class Statics : Behaviour
     public const GameMode BuildGameMode = GameMode.ThreeDimensional;
 #endif
 
-    // Difficulty level by position: ASPOWERMULT equal to entry i gives level i; anything else 51.
-    private static readonly float[] LevelTable =
-    [
-        4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24,
-        28, 30, 32, 36, 40, 42, 44, 48, 50, 54,
-        56, 60, 64, 66, 70, 72, 80, 84, 88, 90,
-        96, 98, 100, 108, 110, 112, 120, 126, 128, 132,
-        140, 144, 154, 160, 162, 176, 180, 198, 200, 220,
-    ];
-
     public const int TopLevel = 51;
 
     public static Statics? instance;
@@ -94,12 +84,12 @@ public sealed class Statics : Behaviour
             Determine_Two_DimensionalSpeed();
             ASPOWERMULT = ASPOWERMULT <= 2600f ? ASPOWERMULT * 3.1f : ASPOWERMULT * 2.8f;
             ASPOWERMULT /= TwoDimensionalValueMult;
-            BoxSpawnInterval = TwoDimensionalValueMult * 0.8f;
+            BoxSpawnInterval = GameTables.Current.LineSecondsFlat;
         }
         else
         {
             Determine_Three_DimensionalSpeed();
-            BoxSpawnInterval = 2f;
+            BoxSpawnInterval = GameTables.Current.LineSeconds;
         }
 
         getAvailablePatterns(upgrade);
@@ -109,9 +99,10 @@ public sealed class Statics : Behaviour
     public void REALLY()
     {
         upgrade = TopLevel;
-        for (int i = 0; i < LevelTable.Length; i++)
+        var levels = GameTables.Current.Levels;
+        for (int i = 0; i < levels.Length; i++)
         {
-            if (ASPOWERMULT == LevelTable[i])
+            if (ASPOWERMULT == levels[i])
             {
                 upgrade = i;
                 return;
@@ -188,12 +179,12 @@ public sealed class Statics : Behaviour
         if (GameMode == GameMode.TwoDimensional)
         {
             BoxesSpawnPosition = new Vector3(0f, 0.5f, 13f);
-            BoosterEffectDuration = 3f;
+            BoosterEffectDuration = GameTables.Current.BoosterSecondsFlat;
         }
         else
         {
             BoxesSpawnPosition = new Vector3(0f, 1f, 40f);
-            BoosterEffectDuration = 6f;
+            BoosterEffectDuration = GameTables.Current.BoosterSeconds;
         }
     }
 

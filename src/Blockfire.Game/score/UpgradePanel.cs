@@ -38,9 +38,9 @@ public sealed class UpgradePanel : Behaviour
     /// <summary>The saved prices (first created here: 200 and 250), then the buttons.</summary>
     public void ApplyUpdates()
     {
-        POW_NextPTS = LoadPrice(SavedProgress.BoughtPowPrice, FirstPowerPrice);
+        POW_NextPTS = LoadPrice(SavedProgress.BoughtPowPrice, GameTables.Current.FirstPowerPrice);
         ShowPrice(POW_PTS_NEEDED, POW_NextPTS);
-        AS_NextPTS = LoadPrice(SavedProgress.BoughtAsPrice, FirstSpeedPrice);
+        AS_NextPTS = LoadPrice(SavedProgress.BoughtAsPrice, GameTables.Current.FirstSpeedPrice);
         ShowPrice(AS_PTS_NEEDED, AS_NextPTS);
         ControlUpgradeButtons();
     }
@@ -90,10 +90,10 @@ public sealed class UpgradePanel : Behaviour
         float saved = SavedProgress.ReadFloat(Store, SavedProgress.BoughtPowPrice);
         float? price = level switch
         {
-            1 => FirstPowerPrice,
-            >= 2 and <= 10 => saved * EarlyStep,
-            >= 11 and <= 30 => saved * MiddleStep,
-            >= 31 and <= 50 => saved * LateStep,
+            1 => GameTables.Current.FirstPowerPrice,
+            >= 2 and <= 10 => saved * GameTables.Current.EarlyStep,
+            >= 11 and <= 30 => saved * GameTables.Current.MiddleStep,
+            >= 31 and <= 50 => saved * GameTables.Current.LateStep,
             _ => null,
         };
         POW_NextPTS = SaveNextPrice(SavedProgress.BoughtPowPrice, price, "Power Upgrade More Than 50");
@@ -107,10 +107,10 @@ public sealed class UpgradePanel : Behaviour
         float saved = SavedProgress.ReadFloat(Store, SavedProgress.BoughtAsPrice);
         float? price = value switch
         {
-            >= 3 and <= 5 => FirstSpeedPrice,
-            >= 6 and <= 23 => saved * EarlyStep,
-            >= 24 and <= 63 => saved * MiddleStep,
-            >= 64 and <= 103 => saved * LateStep,
+            >= 3 and <= 5 => GameTables.Current.FirstSpeedPrice,
+            >= 6 and <= 23 => saved * GameTables.Current.EarlyStep,
+            >= 24 and <= 63 => saved * GameTables.Current.MiddleStep,
+            >= 64 and <= 103 => saved * GameTables.Current.LateStep,
             _ => null,
         };
         AS_NextPTS = SaveNextPrice(SavedProgress.BoughtAsPrice, price, "Speed Upgrade More Than 50");

@@ -50,7 +50,7 @@ public static class ShipObjects
             middle_Pos = MiddlePosition,
         });
 
-        var order = ShipsTable.Ships;
+        var order = GameTables.Current.Ships;
         for (int i = 0; i < order.Length; i++)
         {
             Vector3 place = i == startIndex ? MiddlePosition : i == startIndex - 1 || (startIndex == 0 && i == order.Length - 1) ? LeftPosition : RightPosition;

@@ -81,19 +81,19 @@ public static class ShipsGuns
         switch (gun.Kind)
         {
             case ShipsTable.GunKind.Shotgun:
-                main.Duration = ShotgunCycle;
+                main.Duration = GameTables.Current.ShotgunSeconds;
                 main.StartLifetime = BulletLifetime;
                 main.MaxParticles = 60;
                 ps.Emission.RateOverTime = 0f;
                 ps.Emission.SetBursts(new Burst(0f, (int)gun.Rate));
                 break;
             case ShipsTable.GunKind.Bomber:
-                main.Duration = BombInterval;
+                main.Duration = GameTables.Current.BombSeconds;
                 main.StartLifetime = BombLifetime;
                 main.MaxParticles = 8;
                 ps.RenderMode = RenderMode.Cube;
                 ps.Emission.RateOverTime = 0f;
-                ps.Emission.SetBursts(new Burst(0f, 1, 1, BombInterval));
+                ps.Emission.SetBursts(new Burst(0f, 1, 1, GameTables.Current.BombSeconds));
                 break;
             default:
                 main.Duration = 1f;

@@ -146,8 +146,8 @@ public sealed partial class SelectSpaceship : Behaviour
     {
         if (selected == null || !string.Equals(selected.Name, "ship9", StringComparison.Ordinal)) return;
         Statics.BoxSpawnInterval = Statics.GameMode == GameMode.TwoDimensional
-            ? SlowFieldSpawnIntervalFlat
-            : SlowFieldSpawnIntervalPerspective;
+            ? GameTables.Current.SlowFieldLineSecondsFlat
+            : GameTables.Current.SlowFieldLineSeconds;
     }
 
     /// <summary>Switches on the gun child's handler and plays its emitter.</summary>
