@@ -40,16 +40,17 @@ public sealed class SweepTests
         Assert.True(_sweep.Code == 0, _sweep.Output);
         var rows = Rows;
         Assert.Equal(
-            "id,pilot,power,speed,ship,view,seed,cap_s,fps,score,run_s,boxes,stars,pickups,end,points_per_min,reaction_s,aim_error,sim_s",
+            "id,pilot,power,speed,ship,view,seed,cap_s,fps,score,run_s,boxes,stars,pickups,end,points_per_min,reaction_s,aim_error,sim_s,tuning",
             rows[0]);
         // Two levels, three pilots, one run each.
         Assert.Equal(7, rows.Length);
         var cells = rows.Skip(1).Select(r => r.Split(',')).ToList();
-        Assert.All(cells, c => Assert.Equal(19, c.Length));
+        Assert.All(cells, c => Assert.Equal(20, c.Length));
         Assert.Equal(["autopilot", "idle", "novice"], cells.Select(c => c[1]).Distinct().Order());
         Assert.Equal(["1", "2"], cells.Select(c => c[2]).Distinct().Order());
-        // Every run its own seed, from the first one given.
-        Assert.Equal(Enumerable.Range(40, 6).Select(s => s.ToString(System.Globalization.CultureInfo.InvariantCulture)), cells.Select(c => c[6]));
+        // One run a cell: every cell plays the first seed given, so the pilots meet the same fields.
+        Assert.All(cells, c => Assert.Equal("40", c[6]));
+        Assert.All(cells, c => Assert.Equal("shipped", c[19]));
         Assert.All(cells, c => Assert.Contains(c[14], new[] { "box", "pushed", "timecap" }));
         Assert.All(cells, c => Assert.InRange(float.Parse(c[10], System.Globalization.CultureInfo.InvariantCulture), 0.5f, 8.02f));
         // Only the novice has a reaction time.
@@ -62,8 +63,8 @@ public sealed class SweepTests
         Assert.True(_sweep.Code == 0, _sweep.Output);
         string[] plots =
         [
-            "score-by-level.png", "run-length-by-level.png", "idle-survival.png", "run-ends.png",
-            "prices-and-scores.png", "economy-runs.png", "economy-minutes.png", "climb-from-fresh-save.png", "ship-unlock-minutes.png",
+            "score-by-level.png", "run-length-by-level.png", "survival-autopilot.png", "survival-novice.png", "survival-idle.png", "run-ends.png",
+            "pilots-paired.png", "prices-and-scores.png", "economy-runs.png", "economy-minutes.png", "climb-from-fresh-save.png", "ship-unlock-minutes.png",
         ];
         string report = File.ReadAllText(Path.Combine(_sweep.Dir, "report.md"));
         foreach (string plot in plots)
@@ -75,6 +76,12 @@ public sealed class SweepTests
         }
 
         Assert.Contains("idle pilot", report);
+        // Power and attack speed went together: no map over the two.
+        Assert.False(File.Exists(Path.Combine(_sweep.Dir, "score-by-power-and-speed.png")));
+        // Only the two levels played are reported on.
+        Assert.Contains("Levels played: 1–2.", report);
+        Assert.DoesNotContain("level 3", report);
+        Assert.DoesNotContain("level 50", report);
         using var summary = JsonDocument.Parse(File.ReadAllText(Path.Combine(_sweep.Dir, "summary.json")));
         Assert.Equal(6, summary.RootElement.GetProperty("runs").GetInt32());
         Assert.Equal(49, summary.RootElement.GetProperty("prices").GetProperty("next_power").GetArrayLength());

@@ -113,7 +113,7 @@ public static class Merge
         var missing = Enumerable.Range(1, n).Where(k => !seen.ContainsKey(k)).ToList();
         if (missing.Count > 0)
         {
-            message = string.Format(inv, "shard{0} {1} of {2} missing", missing.Count == 1 ? " is" : "s are", string.Join(", ", missing.Select(k => $"{k}/{n}")), n);
+            message = string.Format(inv, "shard{0} {1} {2} missing", missing.Count == 1 ? "" : "s", string.Join(", ", missing.Select(k => $"{k}/{n}")), missing.Count == 1 ? "is" : "are");
             return false;
         }
 
