@@ -173,4 +173,49 @@ public sealed class TuningTests
         Assert.Equal((savedPower, savedSpeed, product, level, "ship7"), seen);
         Assert.Equal((power, speed, "ship7"), (row.Plan.Power, row.Plan.Speed, row.Plan.Ship));
     }
+
+    [Theory]
+    [InlineData("spawn", "line_seconds", 2.5f, "ship1", "perspective", "line seconds")]
+    [InlineData("spawn", "line_seconds_flat", 3.5f, "ship1", "flat", "line seconds")]
+    [InlineData("spawn", "slow_field_line_seconds", 4.4f, "ship9", "perspective", "line seconds")]
+    [InlineData("spawn", "slow_field_line_seconds_flat", 6.5f, "ship9", "flat", "line seconds")]
+    [InlineData("spawn", "bomb_seconds", 0.9f, "ship8", "perspective", "bomb cycle")]
+    [InlineData("spawn", "shotgun_seconds", 0.45f, "ship10", "perspective", "main gun cycle")]
+    [InlineData("boosters", "seconds", 4f, "ship1", "perspective", "booster seconds")]
+    [InlineData("boosters", "seconds_flat", 5f, "ship1", "flat", "booster seconds")]
+    [InlineData("ships", "ship4.power_mult", 2.5f, "ship4", "perspective", "power mult")]
+    [InlineData("ships", "ship4.speed_mult", 1.1f, "ship4", "perspective", "speed mult")]
+    [InlineData("ships", "ship1.guns.0.speed", 30f, "ship1", "perspective", "main gun speed")]
+    [InlineData("ships", "ship1.guns.0.size", 0.3f, "ship1", "perspective", "main gun size")]
+    public void Each_entry_of_a_what_if_reaches_the_game(string table, string key, float value, string ship, string view, string probe)
+    {
+        string label = "probe-" + table + "-" + key.Replace('.', '-').Replace('_', '-');
+        label = label[..Math.Min(32, label.Length)];
+        Assert.True(Tuning.TryParse($"{table},{key},{value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n", false, "t", label, out var t, out string error), error);
+        Tuning.Register(t);
+        var plan = new RunPlan(0, PilotKind.Idle, 1, 1, ship, RunPlan.ParseView(view), 3, 2f, Tuning: label);
+        float Read(Blockfire.Platform.Runtime rt)
+        {
+            var own = rt.FindObjectsOfType<ShipStats>(includeInactive: true).First(x => x.GameObject.Name == ship);
+            Blockfire.Platform.Particles.ParticleSystem Gun(string child) => own.Transform.Find(child)!.GameObject.GetComponent<Blockfire.Platform.Particles.ParticleSystem>()!;
+            return probe switch
+            {
+                "line seconds" => Statics.BoxSpawnInterval,
+                "bomb cycle" => Gun(SelectSpaceship.LeftBomber).Main.Duration,
+                "main gun cycle" => Gun(SelectSpaceship.MainGun).Main.Duration,
+                "booster seconds" => Statics.instance!.BoosterEffectDuration,
+                "power mult" => own.powerMult,
+                "speed mult" => own.speedMult,
+                "main gun speed" => Gun(SelectSpaceship.MainGun).Main.StartSpeed,
+                "main gun size" => Gun(SelectSpaceship.MainGun).Main.StartSize,
+                _ => throw new ArgumentException(probe),
+            };
+        }
+
+        float tuned = 0, shipped = 0;
+        LabRun.Play(plan, beforeClose: rt => tuned = Read(rt));
+        LabRun.Play(plan with { Tuning = Tuning.ShippedLabel }, beforeClose: rt => shipped = Read(rt));
+        Assert.Equal(value, tuned);
+        Assert.NotEqual(value, shipped);
+    }
 }

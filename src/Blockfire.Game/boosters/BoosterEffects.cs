@@ -269,7 +269,7 @@ public sealed class BoosterEffects : Behaviour
 
         SetLifetime(_sideGunnerMains[0], 0.55f);
         SetLifetime(_sideGunnerMains[1], 0.55f);
-        if (Shotgun && GunnerSystemMainModule != null) GunnerSystemMainModule.Duration = 0.3f;
+        if (Shotgun && GunnerSystemMainModule != null) GunnerSystemMainModule.Duration = GameTables.Current.ShotgunSeconds;
     }
 
     /// <summary>A ship that goes away mid-effect loses its sequences: what they changed is put back at once.</summary>
@@ -344,10 +344,10 @@ public sealed class BoosterEffects : Behaviour
         if (main != null)
         {
             main.StartLifetime = 1.3f;
-            main.Duration = 1.2f;
+            main.Duration = GameTables.Current.BombSeconds;
         }
 
-        emission?.SetBursts(new Burst(0f, 1, 1, 1.2f));
+        emission?.SetBursts(new Burst(0f, 1, 1, GameTables.Current.BombSeconds));
     }
 
     private float TimeLeft(int runs, double ends)
