@@ -151,19 +151,20 @@ public static class Outputs
         File.WriteAllText(path, sb.ToString());
     }
 
-    private static void Header(StringBuilder sb, Analysis a, SweepInfo info, Tuning tuning)
+    private static void Header(StringBuilder sb, Analysis a, SweepInfo info, Tuning? tuning, IReadOnlyList<RunResult>? all = null)
     {
-        double game = a.Results.Sum(r => (double)r.SimSeconds);
+        var runs = all ?? a.Results;
+        double game = runs.Sum(r => (double)r.SimSeconds);
         float cap = a.Results.Count > 0 ? a.Results.Max(r => r.Plan.CapSeconds) : 0f;
-        sb.Append(Inv, $"{a.Results.Count} runs");
-        if (info.Cancelled) sb.Append(Inv, $" (stopped early: {info.Planned - a.Results.Count} of {info.Planned} not played; every cell has had its share, with fewer runs each)");
+        sb.Append(Inv, $"{runs.Count} runs");
+        if (info.Cancelled) sb.Append(Inv, $" (stopped early: {info.Planned - runs.Count} of {info.Planned} not played; every cell has had its share, with fewer runs each)");
         else if (info.Failed > 0) sb.Append(Inv, $" ({info.Failed} failed)");
         sb.Append(Inv, $" on {info.Jobs} workers in {Fmt.Num(info.WallSeconds)} s of wall time ({Fmt.Num(game)} game seconds, {Fmt.Num(info.WallSeconds > 0 ? game / info.WallSeconds : 0)} game seconds per wall second); ");
         sb.Append(Inv, $"runs capped at {Fmt.Num(cap)} game seconds from the first touch, {info.Fps} frames a second. ");
         sb.Append(Inv, $"Main line: {a.MainShip}, {RunPlan.ViewName(a.MainView)} view, power and attack speed at the same level. Pilots: {string.Join(", ", a.Pilots.Select(RunPlan.PilotName))}. ");
         sb.Append(Inv, $"Run k of every cell plays seed {info.Seed} + k, so pilots, ships and views meet the same fields and are compared run by run. ");
         sb.Append("Every row of `runs.csv` carries its seed: `dotnet run -c Release --project tools/Blockfire.Lab -- replay runs.csv ID` plays it again.\n\n");
-        sb.Append(Inv, $"Tables: {(tuning.Overrides.Count == 0 ? "the game's own" : $"what-if '{tuning.Label}' ({tuning.Overrides.Count} entries: {string.Join(", ", tuning.Overrides.Take(12).Select(o => $"{o.Key} = {o.Value}"))}{(tuning.Overrides.Count > 12 ? ", …" : "")})")}.\n\n");
+        if (tuning != null) sb.Append(Inv, $"Tables: {(tuning.Overrides.Count == 0 ? "the game's own" : $"what-if '{tuning.Label}' ({tuning.Overrides.Count} entries: {string.Join(", ", tuning.Overrides.Take(12).Select(o => $"{o.Key} = {o.Value}"))}{(tuning.Overrides.Count > 12 ? ", …" : "")})")}.\n\n");
         sb.Append(Inv, $"How to read the figures: value [95 % interval] (n runs). Intervals are percentile bootstraps over the runs ({Stats.Resamples} resamples); a cell with fewer than {Estimate.MinimumCount} runs is marked \"few\". ");
         sb.Append(Inv, $"\"Minutes\" count {Fmt.Num(a.MenuSeconds)} s of menus between two runs (`--menu-seconds`). ");
         var levels = a.Pilots.SelectMany(a.Measured).Distinct().Order().ToArray();
@@ -423,7 +424,7 @@ public static class Outputs
         sb.Append(Inv, $"Differences are variant less baseline, with 95 % intervals from resampling the pairs ({Stats.Resamples} resamples). ");
         sb.Append(Inv, $"Each tuning's own report: [{cmp.BaselineLabel}/report.md]({cmp.BaselineLabel}/report.md), [{cmp.VariantLabel}/report.md]({cmp.VariantLabel}/report.md).\n\n");
         var a = cmp.Baseline;
-        Header(sb, a, info with { Planned = info.Planned }, baseline);
+        Header(sb, a, info, null, [.. a.Results, .. cmp.Variant.Results]);
         int i = 1;
         foreach (var (file, line) in plots) sb.Append(Inv, $"## {i++}. {Title(file)}\n\n![{Title(file)}]({file})\n\n{line}\n\n");
         File.WriteAllText(Path.Combine(dir, ReportFile), sb.ToString());

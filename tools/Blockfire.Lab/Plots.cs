@@ -474,7 +474,7 @@ public static class Plots
         var zero = plt.Add.HorizontalLine(0);
         zero.Color = Colors.Gray;
         plt.Axes.Bottom.SetTicks(xs, [.. ships.Skip(1).Select((s, i) => $"{s.DisplayName}\n{Fmt.Num(s.Price)}→{Fmt.Num(cmp.Variant.Prices.Ships[i + 1].Price)}")]);
-        Frame(plt, a, $"Minutes of play to earn each ship, {cmp.VariantLabel} less {cmp.BaselineLabel} (band: 95 % interval)", "ship (hangar order), price baseline→variant", "minutes of play", log: false);
+        Frame(plt, a, $"Minutes of play to earn each ship, {cmp.VariantLabel} less {cmp.BaselineLabel} (band: 95 % interval)", "ship (hangar order), price baseline→variant", "minutes of play", log: false, Alignment.UpperRight);
         plt.Axes.Bottom.TickLabelStyle.FontSize = 9;
         return Save(plt, dir, CompareShipsFile);
     }
