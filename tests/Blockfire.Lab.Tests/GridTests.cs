@@ -82,4 +82,13 @@ public sealed class GridTests
         Assert.Equal(["baseline", "variant"], byTuning.Keys.Order());
         Assert.Equal(byTuning["baseline"], byTuning["variant"]);
     }
+
+    [Fact]
+    public void A_resumed_sweep_takes_no_other_grid()
+    {
+        Assert.True(LabOptions.TryParse(["--resume", "lab-out", "--jobs", "3"], out var o, out _));
+        Assert.Equal(("lab-out", 3), (o.Resume, o.Jobs));
+        Assert.False(LabOptions.TryParse(["--resume", "lab-out", "--levels", "1-3"], out _, out string error));
+        Assert.Contains("not --levels", error);
+    }
 }

@@ -33,8 +33,10 @@ public sealed class Comparison
             if (b == null || Analysis.Pairs(a, b).Count == 0) continue;
             var level = Math.Clamp(a.Power, 1, UpgradePanel.PowerCap - 1) - 1;
             Func<IReadOnlyList<RunResult>, double> Minutes(float price) => rs => price / Math.Max(1.0, Cell.PerMinute(rs, menu));
+            // Minutes to each ship on the main line only: the report shows no more, and each is a resampling.
             var ships = new List<Estimate>();
-            for (int s = 0; s < baseline.Prices.Ships.Length; s++)
+            bool main = a.View == baseline.MainView && a.Ship == baseline.MainShip && a.Power == a.Speed;
+            for (int s = 0; main && s < baseline.Prices.Ships.Length; s++)
             {
                 long pa = baseline.Prices.Ships[s].Price, pb = variant.Prices.Ships[s].Price;
                 ships.Add(Analysis.PairedOf(a, b, rs => pa / Math.Max(1.0, Cell.PerMinute(rs, menu)), rs => pb / Math.Max(1.0, Cell.PerMinute(rs, menu))));

@@ -68,12 +68,14 @@ public sealed class LabOptions
         error = "";
         bool levels = false, ships = false, views = false, runs = false, cap = false;
         Tuning[]? tunings = null;
+        string? gridGiven = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
             {
                 string a = args[i];
                 string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value");
+                if (a is not ("--jobs" or "--resume" or "--help" or "-h")) gridGiven = a;
                 switch (a)
                 {
                     case "--out": options.OutDir = Next(); break;
@@ -115,6 +117,12 @@ public sealed class LabOptions
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {
             error = ex.Message;
+            return false;
+        }
+
+        if (options.Resume != null && gridGiven != null)
+        {
+            error = $"--resume finishes the sweep as it was begun: only --jobs may go with it, not {gridGiven}";
             return false;
         }
 
