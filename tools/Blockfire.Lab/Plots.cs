@@ -186,7 +186,7 @@ public static class Plots
             {
                 var cell = cells.FirstOrDefault(x => x.Power == powers[c] && x.Speed == speeds[r]);
                 if (cell == null) continue;
-                var t = plt.Add.Text(Fmt.Num(cell.Score.Median), c, r);
+                var t = plt.Add.Text(Fmt.Num(cell.Score.Median) + (cell.MedianScore.Few ? "*" : ""), c, r);
                 t.LabelFontSize = 10;
                 t.LabelFontColor = Colors.White;
                 t.LabelAlignment = Alignment.MiddleCenter;
@@ -195,14 +195,11 @@ public static class Plots
 
         var bar = plt.Add.ColorBar(map);
         // Ticks in points (the colour runs on a log scale); the unit is in the title, not over the ticks.
-        bar.Axis.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic
-        {
-            IntegerTicksOnly = true,
-            LabelFormatter = v => Fmt.Num(Math.Pow(10, v)),
-        };
+        bar.Axis.TickGenerator = PointTicks(data.Cast<double>().Where(double.IsFinite));
         plt.Axes.Bottom.SetTicks([.. Enumerable.Range(0, powers.Length).Select(i => (double)i)], [.. powers.Select(p => p.ToString(Inv))]);
         plt.Axes.Left.SetTicks([.. Enumerable.Range(0, speeds.Length).Select(i => (double)i)], [.. speeds.Select(p => p.ToString(Inv))]);
-        plt.Title($"Median points a run over power and attack speed ({Name(pilot)}; colour: log scale)");
+        bool few = cells.Any(c => c.MedianScore.Few);
+        plt.Title($"Median points a run over power and attack speed ({Name(pilot)}; colour: log scale{(few ? $"; *: under {Estimate.MinimumCount} runs" : "")})");
         plt.XLabel($"power level   ({a.MainShip}, {RunPlan.ViewName(a.MainView)} view)");
         plt.YLabel("attack-speed level");
         return Save(plt, dir, GridFile);
@@ -480,6 +477,25 @@ public static class Plots
     }
 
     // ------------------------------------------------------------------ frame
+
+    /// <summary>Ticks at 1, 2 and 5 of each power of ten within a range of log10 points, labelled in points.</summary>
+    private static ScottPlot.TickGenerators.NumericManual PointTicks(IEnumerable<double> logs)
+    {
+        var values = logs.ToList();
+        var ticks = new ScottPlot.TickGenerators.NumericManual();
+        if (values.Count == 0) return ticks;
+        double lo = values.Min(), hi = values.Max();
+        for (int e = (int)Math.Floor(lo); e <= (int)Math.Ceiling(hi); e++)
+        {
+            foreach (double m in new[] { 1.0, 2.0, 5.0 })
+            {
+                double at = Math.Log10(m) + e;
+                if (at >= lo - 1e-9 && at <= hi + 1e-9) ticks.AddMajor(at, Fmt.Num(Math.Pow(10, at)));
+            }
+        }
+
+        return ticks;
+    }
 
     private static void Frame(Plot plt, Analysis a, string title, string x, string y, bool log, Alignment legend = Alignment.UpperLeft)
     {
