@@ -27,5 +27,19 @@ public sealed class StopTests
         Assert.Contains("stopped early", report);
         Assert.Contains($"{rows.Length - 1} runs", report);
         Assert.Contains("Stopping", await output);
+
+        // Runs go out a round at a time: what was played is spread over the levels, one run each.
+        var played = rows.Skip(1).Select(RunResult.ParseCsv).ToList();
+        if (played.Count <= 50) Assert.Equal(played.Count, played.Select(r => r.Plan.Power).Distinct().Count());
+        Assert.Contains("Levels played: ", report);
+
+        // Resumed, it plays what was left and nothing twice.
+        var (code, said) = LabProcess.Run("--resume", folder.Path, "--jobs", "2");
+        Assert.True(code == 0, said);
+        Assert.Contains($"{100 - played.Count} runs ({played.Count} done before)", said);
+        var all = Outputs.ReadRuns(csv);
+        Assert.Equal(Enumerable.Range(0, 100), all.Select(r => r.Plan.Id));
+        Assert.Equal(played.Select(r => r.ToCsv()), all.Where(r => played.Any(p => p.Plan.Id == r.Plan.Id)).Select(r => r.ToCsv()));
+        Assert.DoesNotContain("stopped early", File.ReadAllText(folder.File("report.md")));
     }
 }
