@@ -103,7 +103,7 @@ public sealed class ClusterTests
         Assert.Equal(9, whole.Length);
         Assert.Equal(whole, merged);
         string report = File.ReadAllText(Path.Combine(_s.Out, "merged", "report.md"));
-        Assert.Contains("8 runs on", report);
+        Assert.Contains("8 runs, merged from 3 shards", report);
         Assert.DoesNotContain("stopped early", report);
         Assert.True(File.Exists(Path.Combine(_s.Out, "merged", "score-by-level.png")));
     }

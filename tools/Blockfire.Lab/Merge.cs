@@ -126,7 +126,7 @@ public static class Merge
             SweepFile.Write(outDir, o);
             int planned = o.Grid().Count;
             var results = rows.Values.OrderBy(r => r.Plan.Id).ToList();
-            var info = new Outputs.SweepInfo(planned, 0, results.Count < planned, n, 0, o.Fps, o.MenuSeconds, o.Seed);
+            var info = new Outputs.SweepInfo(planned, 0, results.Count < planned, n, 0, o.Fps, o.MenuSeconds, o.Seed, Shards: n);
             Sweep.Write(outDir, results, info, o);
             message = string.Format(inv, "{0} shards merged: {1} of {2} runs into {3}", n, results.Count, planned, Path.Combine(outDir, Outputs.ReportFile));
             return true;

@@ -14,8 +14,8 @@ public static class Outputs
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>The sweep's bookkeeping, for the summary and the report.</summary>
-    public sealed record SweepInfo(int Planned, int Failed, bool Cancelled, int Jobs, double WallSeconds, int Fps, float MenuSeconds = 10f, int Seed = 1);
+    /// <summary>The sweep's bookkeeping, for the summary and the report; <see cref="Shards"/> is set for a merge of shards.</summary>
+    public sealed record SweepInfo(int Planned, int Failed, bool Cancelled, int Jobs, double WallSeconds, int Fps, float MenuSeconds = 10f, int Seed = 1, int Shards = 0);
 
     public static void WriteRuns(string path, IEnumerable<RunResult> results)
     {
@@ -102,7 +102,7 @@ public static class Outputs
             game_s_per_wall_s = info.WallSeconds > 0 ? Math.Round(game / info.WallSeconds, 1) : 0,
             fps = info.Fps,
             menu_s = info.MenuSeconds,
-            tuning = new { label = tuning.Label, digest = tuning.Digest, overrides = tuning.Overrides.ToDictionary(o => o.Key, o => o.Value.ToString()) },
+            tuning = new { label = tuning.Label, digest = tuning.Digest, overrides = tuning.Overrides.ToDictionary(o => o.Key, o => Tuning.Text(o.Value)) },
             intervals = $"95 % percentile bootstrap over runs, {Stats.Resamples} resamples; fewer than {Estimate.MinimumCount} runs: few",
             main_line = new { view = RunPlan.ViewName(a.MainView), ship = a.MainShip, levels = a.Pilots.ToDictionary(RunPlan.PilotName, a.Measured) },
             cells = a.Cells.Select(c => new
@@ -159,12 +159,13 @@ public static class Outputs
         sb.Append(Inv, $"{runs.Count} runs");
         if (info.Cancelled) sb.Append(Inv, $" (stopped early: {info.Planned - runs.Count} of {info.Planned} not played; every cell has had its share, with fewer runs each)");
         else if (info.Failed > 0) sb.Append(Inv, $" ({info.Failed} failed)");
-        sb.Append(Inv, $" on {info.Jobs} workers in {Fmt.Num(info.WallSeconds)} s of wall time ({Fmt.Num(game)} game seconds, {Fmt.Num(info.WallSeconds > 0 ? game / info.WallSeconds : 0)} game seconds per wall second); ");
+        if (info.Shards > 0) sb.Append(Inv, $", merged from {info.Shards} shards ({Fmt.Num(game)} game seconds; each shard's summary.json has its wall time); ");
+        else sb.Append(Inv, $" on {info.Jobs} workers in {Fmt.Num(info.WallSeconds)} s of wall time ({Fmt.Num(game)} game seconds, {Fmt.Num(info.WallSeconds > 0 ? game / info.WallSeconds : 0)} game seconds per wall second); ");
         sb.Append(Inv, $"runs capped at {Fmt.Num(cap)} game seconds from the first touch, {info.Fps} frames a second. ");
         sb.Append(Inv, $"Main line: {a.MainShip}, {RunPlan.ViewName(a.MainView)} view, power and attack speed at the same level. Pilots: {string.Join(", ", a.Pilots.Select(RunPlan.PilotName))}. ");
         sb.Append(Inv, $"Run k of every cell plays seed {info.Seed} + k, so pilots, ships and views meet the same fields and are compared run by run. ");
         sb.Append("Every row of `runs.csv` carries its seed: `dotnet run -c Release --project tools/Blockfire.Lab -- replay runs.csv ID` plays it again.\n\n");
-        if (tuning != null) sb.Append(Inv, $"Tables: {(tuning.Overrides.Count == 0 ? "the game's own" : $"what-if '{tuning.Label}' ({tuning.Overrides.Count} entries: {string.Join(", ", tuning.Overrides.Take(12).Select(o => $"{o.Key} = {o.Value}"))}{(tuning.Overrides.Count > 12 ? ", …" : "")})")}.\n\n");
+        if (tuning != null) sb.Append(Inv, $"Tables: {(tuning.Overrides.Count == 0 ? "the game's own" : $"what-if '{tuning.Label}' ({tuning.Overrides.Count} entries: {string.Join(", ", tuning.Overrides.Take(12).Select(o => $"{o.Key} = {Tuning.Text(o.Value)}"))}{(tuning.Overrides.Count > 12 ? ", …" : "")})")}.\n\n");
         sb.Append(Inv, $"How to read the figures: value [95 % interval] (n runs). Intervals are percentile bootstraps over the runs ({Stats.Resamples} resamples); a cell with fewer than {Estimate.MinimumCount} runs is marked \"few\". ");
         sb.Append(Inv, $"\"Minutes\" count {Fmt.Num(a.MenuSeconds)} s of menus between two runs (`--menu-seconds`). ");
         var levels = a.Pilots.SelectMany(a.Measured).Distinct().Order().ToArray();
@@ -431,8 +432,8 @@ public static class Outputs
 
         var summary = new
         {
-            baseline = new { label = cmp.BaselineLabel, digest = baseline.Digest, overrides = baseline.Overrides.ToDictionary(o => o.Key, o => o.Value.ToString()) },
-            variant = new { label = cmp.VariantLabel, digest = variant.Digest, overrides = variant.Overrides.ToDictionary(o => o.Key, o => o.Value.ToString()) },
+            baseline = new { label = cmp.BaselineLabel, digest = baseline.Digest, overrides = baseline.Overrides.ToDictionary(o => o.Key, o => Tuning.Text(o.Value)) },
+            variant = new { label = cmp.VariantLabel, digest = variant.Digest, overrides = variant.Overrides.ToDictionary(o => o.Key, o => Tuning.Text(o.Value)) },
             runs = a.Results.Count + cmp.Variant.Results.Count,
             planned = info.Planned,
             cancelled = info.Cancelled,
@@ -456,7 +457,7 @@ public static class Outputs
     }
 
     private static string Entries(Tuning t) =>
-        t.Overrides.Count == 0 ? "the game's own tables" : $"{t.Overrides.Count} entries changed: " + string.Join(", ", t.Overrides.Take(12).Select(o => $"{o.Key} = {o.Value}")) + (t.Overrides.Count > 12 ? ", …" : "");
+        t.Overrides.Count == 0 ? "the game's own tables" : $"{t.Overrides.Count} entries changed: " + string.Join(", ", t.Overrides.Take(12).Select(o => $"{o.Key} = {Tuning.Text(o.Value)}")) + (t.Overrides.Count > 12 ? ", …" : "");
 
     private static string PairTable(Comparison cmp, string what, Func<PairedCell, string> say)
     {

@@ -53,7 +53,8 @@ public sealed class Tuning
     /// <summary>A short digest of the overrides: two sweeps with the same one played the same tables.</summary>
     public string Digest => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ToCsv())))[..16].ToLowerInvariant();
 
-    private static string Text(object v) => v switch
+    /// <summary>An entry's value as the files write it (invariant culture).</summary>
+    public static string Text(object v) => v switch
     {
         float f => f.ToString("R", Inv),
         long l => l.ToString(Inv),
