@@ -256,7 +256,7 @@ public static class Outputs
         var line = a.Line(pilot);
         var cap = a.Results.Max(r => r.Plan.CapSeconds);
         float half = cap / 2;
-        var parts = line.Select(c => $"level {c.Power}: {Fmt.Num(c.AliveAt(half) * 100)} % at {Fmt.Num(half)} s, {Fmt.Num(c.AliveAt(cap - 0.01) * 100)} % at the cap (n {c.Count})");
+        var parts = line.Select(c => $"level {c.Power}: {Fmt.Num(c.AliveAt(half) * 100)} % at {Fmt.Num(half)} s, {Fmt.Est(c.Survived.Map(v => v * 100), unit: " %")} at the cap");
         return $"Share of the {Who(pilot)}'s runs still flying at each second after the first touch, one line a level played (a step down: a run ended). " +
             string.Join("; ", parts) + ".";
     }
