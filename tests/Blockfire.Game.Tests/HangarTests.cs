@@ -299,6 +299,56 @@ public sealed class HangarTests : IDisposable
         Assert.Equal("Owned", hangar.statsFiller.Price.Value);
     }
 
+    /// <summary>What the player sees of the lock: up, and drawn at full strength.</summary>
+    private static bool LockShows(SelectSpaceship hangar) =>
+        hangar.LockImage.GameObject.ActiveInHierarchy && hangar.LockImage.GetDrawAlpha() > 0.99f;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_locked_ship_shows_its_lock_and_an_owned_one_none_at_launch_and_after_runs(int runs)
+    {
+        var hangar = Launch(Store(points: 5000f, lastPlayed: "ship1", owned: "ship1"));
+        for (int run = 0; run < runs; run++)
+        {
+            MenuTestKit.LoseRun(_h!, 10);
+            hangar = MenuTestKit.Hangar;
+            MenuTestKit.PassStartUpDelay(_h!);
+            MenuTestKit.Ui.BringDOWNUpgradePanel();
+        }
+
+        _h!.StepSeconds(2f); // whatever the lock plays on the way back to the main menu has played out
+        Assert.Equal("ship1", hangar.middle_Ship!.Name);
+        Assert.False(LockShows(hangar));
+
+        hangar.CoroutineLeft(); // ship7, locked
+        MenuTestKit.FinishMove(_h);
+        _h.StepSeconds(1f);
+        Assert.Equal("ship7", hangar.middle_Ship!.Name);
+        Assert.True(LockShows(hangar), "a locked ship without its lock");
+        Assert.Equal("1.2K PTS", hangar.statsFiller.Price.Value);
+
+        hangar.CoroutineRight(); // back to the owned ship: no lock
+        MenuTestKit.FinishMove(_h);
+        _h.StepSeconds(1f);
+        Assert.False(LockShows(hangar));
+
+        hangar.CoroutineLeft(); // the locked one again, then bought: the lock opens as it fades
+        MenuTestKit.FinishMove(_h);
+        _h.Step();
+        Assert.True(LockShows(hangar));
+        MenuTestKit.Click(_h, hangar.UnlockBtn.GetComponent<Button>()!);
+        var animator = hangar.LockImage.GetComponent<Animator>()!;
+        Assert.True(_h.StepUntil(() => animator.CurrentStateName == "Opening", 10), "the lock did not start to open");
+        _h.StepSeconds(0.2f);
+        float midway = hangar.LockImage.GetDrawAlpha();
+        Assert.InRange(midway, 0.05f, 0.95f);
+        _h.StepSeconds(1f);
+        Assert.False(LockShows(hangar));
+        Assert.Equal("Owned", hangar.statsFiller.Price.Value);
+    }
+
     [Fact]
     public void A_remembered_ship_comes_up_in_the_middle_at_its_index()
     {

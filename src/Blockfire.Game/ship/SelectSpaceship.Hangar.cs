@@ -174,6 +174,7 @@ public sealed partial class SelectSpaceship
         else
         {
             LockImage.GameObject.SetActive(true);
+            CloseLock();
             UpgradeBtn.SetActive(false);
             UnlockBtn.SetActive(true);
             bool affordable = CanAfford(price);
@@ -298,6 +299,20 @@ public sealed partial class SelectSpaceship
         var upgrade = UpgradeBtn.GetComponent<Button>();
         if (upgrade != null) upgrade.Interactable = true;
         SetPlayable(true);
+    }
+
+    /// <summary>
+    /// The lock of a locked ship stands closed. A reload leaves the lock picture up while the owned
+    /// ship's lock opens, so its animator can be left at the open, invisible end (or hold an opening
+    /// fired there that no state took); a locked ship browsed to after that showed no lock at all.
+    /// </summary>
+    private void CloseLock()
+    {
+        var animator = LockImage.GetComponent<Animator>();
+        if (animator == null) return;
+        animator.ResetTrigger(UnlockedTrigger);
+        var closed = animator.DefaultState;
+        if (closed != null && animator.CurrentState != closed) animator.Play(closed.Name);
     }
 
     private void SetPlayable(bool playable)
