@@ -143,6 +143,8 @@ internal sealed class DesktopApp : IDisposable
         DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}");
         var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
         var analytics = new JsonLinesAnalytics(dataDir);
+        // The record of play belongs to this store: a show or a replay plays on a copy and adds nothing.
+        PlayStatistics.instance = PlayStatistics.Open(dataDir, store);
         // raylib's own notes go to our log, and only when something is wrong.
         RaylibLog.Route();
         RaylibAudioBackend? audio = null;

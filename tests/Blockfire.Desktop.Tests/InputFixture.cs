@@ -54,6 +54,9 @@ internal sealed class InputFixture : IDisposable, IInputSource
 
         InGame = new GameObject("InGame", canvasObject.Transform);
         Pause = MakeButton("PauseBtn", InGame, new Vector2(-400, 800));
+        // As the game's screens mark them: play is a menu's main choice, the pause button has its keys.
+        Play.DefaultFocus = true;
+        Pause.Focusable = false;
         InGame.SetActive(false);
 
         var ship = new GameObject("Ship");

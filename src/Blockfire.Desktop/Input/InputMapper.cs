@@ -37,6 +37,47 @@ internal interface IInputUi
 
     /// <summary>Closes an open dropdown list; false when none is open.</summary>
     bool CloseOpenList();
+
+    /// <summary>The selectable the keys press now, or null when nothing can be focused (during a run).</summary>
+    Selectable? Focused { get; }
+
+    /// <summary>Moves the focus; false when nothing can be focused.</summary>
+    bool MoveFocus(FocusDirection direction);
+
+    /// <summary>The focus is drawn from now on (a key or the pad was used).</summary>
+    void ShowFocus();
+
+    /// <summary>The focus is drawn: the player has moved or used it since the pointer was last pressed.</summary>
+    bool FocusShown { get; }
+
+    /// <summary>True when pressing it would do something now.</summary>
+    bool CanSubmit(Selectable selectable);
+
+    void Submit(Selectable selectable);
+
+    /// <summary>Moves the pointed row of an open list; false when no list is open.</summary>
+    bool MoveInOpenList(int step);
+
+    /// <summary>Picks the pointed row of an open list; false when no list is open.</summary>
+    bool PickInOpenList();
+}
+
+/// <summary>What a key does besides standing for a button of its kind.</summary>
+internal enum KeyUse
+{
+    /// <summary>Only its button, or a touch without one.</summary>
+    Role,
+    /// <summary>
+    /// Enter, pad A: picks in an open list, else presses the focused one; its button (play) while that is
+    /// on show and the player has not taken up the focus (so Enter is still Play); with no focus, its button.
+    /// </summary>
+    Submit,
+    /// <summary>Space: its button (play) while it is on show, else as <see cref="Submit"/>.</summary>
+    RoleThenSubmit,
+    /// <summary>←/→: its button (the hangar's arrows) while on show, else moves the focus across; with no focus, a touch.</summary>
+    Across,
+    /// <summary>↑/↓: moves the pointed row of an open list, else the focus.</summary>
+    UpDown,
 }
 
 /// <summary>Where the floating stick is drawn this frame (surface pixels, y up).</summary>
@@ -57,6 +98,7 @@ internal sealed class InputMapper
     private static readonly int KeyCount = (int)DesktopKey.Count;
 
     private readonly Button?[] _heldButton = new Button?[KeyCount];
+    private readonly Selectable?[] _heldFocus = new Selectable?[KeyCount];
     private readonly bool[] _keyConsumed = new bool[KeyCount];
     private RawInput _previous;
     private bool _pressActive;
@@ -67,8 +109,9 @@ internal sealed class InputMapper
     private Vector2 _pointer;
     private SyntheticTouch _synthetic;
     private Vector2 _syntheticPoint;
-    private bool _padAConsumed, _padLeftConsumed, _padRightConsumed;
-    private Button? _padAButton, _padLeftButton, _padRightButton;
+    private bool _padAConsumed, _padLeftConsumed, _padRightConsumed, _padUpConsumed, _padDownConsumed, _padBConsumed;
+    private Button? _padAButton, _padLeftButton, _padRightButton, _padUpButton, _padDownButton, _padBButton;
+    private Selectable? _padAFocus, _padLeftFocus, _padRightFocus, _padUpFocus, _padDownFocus, _padBFocus;
 
     private enum SyntheticTouch { None, Began, Ending }
 
@@ -87,12 +130,15 @@ internal sealed class InputMapper
         _pressActive = _pressOnUi = _uiReleasePending = _pressDeferred = false;
         _synthetic = SyntheticTouch.None;
         Array.Clear(_heldButton);
+        Array.Clear(_heldFocus);
         Array.Clear(_keyConsumed);
-        _padAButton = _padLeftButton = _padRightButton = null;
-        _padAConsumed = _padLeftConsumed = _padRightConsumed = false;
+        _padAButton = _padLeftButton = _padRightButton = _padUpButton = _padDownButton = _padBButton = null;
+        _padAFocus = _padLeftFocus = _padRightFocus = _padUpFocus = _padDownFocus = _padBFocus = null;
+        _padAConsumed = _padLeftConsumed = _padRightConsumed = _padUpConsumed = _padDownConsumed = _padBConsumed = false;
     }
 
-    private static bool AnythingHeld(in RawInput raw) => raw.MouseDown || raw.Keys.Any || raw.PadA || raw.PadLeft || raw.PadRight;
+    private static bool AnythingHeld(in RawInput raw) =>
+        raw.MouseDown || raw.Keys.Any || raw.PadA || raw.PadB || raw.PadLeft || raw.PadRight || raw.PadUp || raw.PadDown;
 
     /// <summary>
     /// One frame: reads <paramref name="raw"/> against the last frame's, writes the game's input state and
@@ -128,24 +174,39 @@ internal sealed class InputMapper
     private void HandleKeys(in RawInput raw, IInputUi ui, out bool touch)
     {
         touch = false;
-        touch |= Key(raw, DesktopKey.Space, ButtonRole.Play, ui);
-        touch |= Key(raw, DesktopKey.Enter, ButtonRole.Play, ui);
+        touch |= Key(raw, DesktopKey.Space, ButtonRole.Play, KeyUse.RoleThenSubmit, ui);
+        touch |= Key(raw, DesktopKey.Enter, ButtonRole.Play, KeyUse.Submit, ui);
         // Esc, P and M have no touch of their own: without their button they do nothing. Esc first closes
         // an open list, then stands for the way out of what is on show (or pause and resume in a run).
         if (raw.Pressed[DesktopKey.Escape] > 0 && ui.CloseOpenList()) _keyConsumed[(int)DesktopKey.Escape] = true;
-        else Key(raw, DesktopKey.Escape, ButtonRole.Escape, ui);
-        Key(raw, DesktopKey.P, ButtonRole.PauseOrResume, ui);
-        Key(raw, DesktopKey.M, ButtonRole.SoundSwitch, ui);
-        Key(raw, DesktopKey.R, ButtonRole.Runs, ui);
-        touch |= Key(raw, DesktopKey.Left, ButtonRole.HangarLeft, ui);
-        touch |= Key(raw, DesktopKey.A, ButtonRole.HangarLeft, ui);
-        touch |= Key(raw, DesktopKey.Right, ButtonRole.HangarRight, ui);
-        touch |= Key(raw, DesktopKey.D, ButtonRole.HangarRight, ui);
+        else Key(raw, DesktopKey.Escape, ButtonRole.Escape, KeyUse.Role, ui);
+        Key(raw, DesktopKey.P, ButtonRole.PauseOrResume, KeyUse.Role, ui);
+        Key(raw, DesktopKey.M, ButtonRole.SoundSwitch, KeyUse.Role, ui);
+        Key(raw, DesktopKey.R, ButtonRole.Runs, KeyUse.Role, ui);
+        touch |= Key(raw, DesktopKey.Left, ButtonRole.HangarLeft, KeyUse.Across, ui);
+        touch |= Key(raw, DesktopKey.A, ButtonRole.HangarLeft, KeyUse.Across, ui);
+        touch |= Key(raw, DesktopKey.Right, ButtonRole.HangarRight, KeyUse.Across, ui);
+        touch |= Key(raw, DesktopKey.D, ButtonRole.HangarRight, KeyUse.Across, ui);
+        Key(raw, DesktopKey.Up, ButtonRole.None, KeyUse.UpDown, ui);
+        Key(raw, DesktopKey.Down, ButtonRole.None, KeyUse.UpDown, ui);
 
-        touch |= KeyPress(raw.PadA, _previous.PadA, ButtonRole.Play, ui, ref _padAButton, ref _padAConsumed);
-        touch |= KeyPress(raw.PadLeft, _previous.PadLeft, ButtonRole.HangarLeft, ui, ref _padLeftButton, ref _padLeftConsumed);
-        touch |= KeyPress(raw.PadRight, _previous.PadRight, ButtonRole.HangarRight, ui, ref _padRightButton, ref _padRightConsumed);
+        touch |= KeyPress(raw.PadA, _previous.PadA, ButtonRole.Play, KeyUse.Submit, FocusDirection.Down, ui, ref _padAButton, ref _padAFocus, ref _padAConsumed);
+        // B is the pad's Esc: it closes an open list first, then is the way out of what is on show.
+        if (raw.PadB && !_previous.PadB && ui.CloseOpenList()) _padBConsumed = true;
+        else KeyPress(raw.PadB, _previous.PadB, ButtonRole.Escape, KeyUse.Role, FocusDirection.Down, ui, ref _padBButton, ref _padBFocus, ref _padBConsumed);
+        touch |= KeyPress(raw.PadLeft, _previous.PadLeft, ButtonRole.HangarLeft, KeyUse.Across, FocusDirection.Left, ui, ref _padLeftButton, ref _padLeftFocus, ref _padLeftConsumed);
+        touch |= KeyPress(raw.PadRight, _previous.PadRight, ButtonRole.HangarRight, KeyUse.Across, FocusDirection.Right, ui, ref _padRightButton, ref _padRightFocus, ref _padRightConsumed);
+        KeyPress(raw.PadUp, _previous.PadUp, ButtonRole.None, KeyUse.UpDown, FocusDirection.Up, ui, ref _padUpButton, ref _padUpFocus, ref _padUpConsumed);
+        KeyPress(raw.PadDown, _previous.PadDown, ButtonRole.None, KeyUse.UpDown, FocusDirection.Down, ui, ref _padDownButton, ref _padDownFocus, ref _padDownConsumed);
     }
+
+    private static FocusDirection DirectionOf(DesktopKey key) => key switch
+    {
+        DesktopKey.Up => FocusDirection.Up,
+        DesktopKey.Left or DesktopKey.A => FocusDirection.Left,
+        DesktopKey.Right or DesktopKey.D => FocusDirection.Right,
+        _ => FocusDirection.Down,
+    };
 
     /// <summary>
     /// One key's presses and releases since the last frame; true when a press counts as a touch. The
@@ -154,35 +215,46 @@ internal sealed class InputMapper
     /// frame, a quick finger) is a press and a release like any other, and so is a release and a new
     /// press of a held key.
     /// </summary>
-    private bool Key(in RawInput raw, DesktopKey key, ButtonRole role, IInputUi ui)
+    private bool Key(in RawInput raw, DesktopKey key, ButtonRole role, KeyUse use, IInputUi ui)
     {
         int k = (int)key;
         bool down = raw.Keys[key];
         bool was = _previous.Keys[key];
         int presses = raw.Pressed[key];
-        if (presses == 0) return KeyPress(down, was, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+        var direction = DirectionOf(key);
+        if (presses == 0) return KeyPress(down, was, role, use, direction, ui, ref _heldButton[k], ref _heldFocus[k], ref _keyConsumed[k]);
 
         bool touch = false;
         bool held = was;
         for (int i = 0; i < presses; i++)
         {
-            if (held) KeyPress(false, true, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
-            touch |= KeyPress(true, false, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+            if (held) KeyPress(false, true, role, use, direction, ui, ref _heldButton[k], ref _heldFocus[k], ref _keyConsumed[k]);
+            touch |= KeyPress(true, false, role, use, direction, ui, ref _heldButton[k], ref _heldFocus[k], ref _keyConsumed[k]);
             held = true;
         }
-        if (!down) KeyPress(false, true, role, ui, ref _heldButton[k], ref _keyConsumed[k]);
+        if (!down) KeyPress(false, true, role, use, direction, ui, ref _heldButton[k], ref _heldFocus[k], ref _keyConsumed[k]);
         return touch;
     }
 
     /// <summary>
     /// A press finds the visible button of its kind: if there is one, the press belongs to it (pressed
     /// look, a click on release if it can still be clicked) or does nothing when it cannot be clicked.
-    /// Without such a button the press is a touch. Returns true for a press that is a touch.
+    /// Without such a button the press is a touch. Returns true for a press that is a touch. Before or
+    /// instead of that, by its <paramref name="use"/>: a press moves the focus or presses the focused
+    /// one, in the same way (pressed look, a press on release if it is still focused and usable).
     /// </summary>
-    private static bool KeyPress(bool down, bool was, ButtonRole role, IInputUi ui, ref Button? held, ref bool consumed)
+    private static bool KeyPress(bool down, bool was, ButtonRole role, KeyUse use, FocusDirection direction, IInputUi ui,
+        ref Button? held, ref Selectable? focusHeld, ref bool consumed)
     {
         if (down && !was)
         {
+            if (FocusPress(role, use, direction, ui, ref focusHeld))
+            {
+                consumed = true;
+                return false;
+            }
+            if (use == KeyUse.UpDown) return false;
+
             var button = ui.FindVisible(role);
             consumed = button != null;
             if (button == null) return role is not (ButtonRole.PauseOrResume or ButtonRole.SoundSwitch or ButtonRole.Runs or ButtonRole.Escape);
@@ -196,6 +268,16 @@ internal sealed class InputMapper
 
         if (!down && was)
         {
+            var focused = focusHeld;
+            focusHeld = null;
+            if (focused != null)
+            {
+                consumed = false;
+                focused.IsPressed = false;
+                if (ReferenceEquals(ui.Focused, focused) && ui.CanSubmit(focused)) ui.Submit(focused);
+                return false;
+            }
+
             var button = held;
             held = null;
             consumed = false;
@@ -207,6 +289,35 @@ internal sealed class InputMapper
             }
         }
         return false;
+    }
+
+    /// <summary>The focus's share of a press; true when the press is spent on it.</summary>
+    private static bool FocusPress(ButtonRole role, KeyUse use, FocusDirection direction, IInputUi ui, ref Selectable? focusHeld)
+    {
+        switch (use)
+        {
+            case KeyUse.UpDown:
+                if (!ui.MoveInOpenList(direction == FocusDirection.Up ? -1 : 1)) ui.MoveFocus(direction);
+                return true;
+            case KeyUse.Across:
+                return ui.FindVisible(role) == null && ui.MoveFocus(direction);
+            case KeyUse.RoleThenSubmit when ui.FindVisible(role) != null:
+            case KeyUse.Submit when !ui.FocusShown && ui.FindVisible(role) != null:
+                return false;
+            case KeyUse.Submit or KeyUse.RoleThenSubmit:
+                if (ui.PickInOpenList()) return true;
+                var focused = ui.Focused;
+                if (focused == null) return false;
+                ui.ShowFocus();
+                if (ui.CanSubmit(focused))
+                {
+                    focusHeld = focused;
+                    focused.IsPressed = true;
+                }
+                return true;
+            default:
+                return false;
+        }
     }
 
     // ------------------------------------------------------------------ pointer

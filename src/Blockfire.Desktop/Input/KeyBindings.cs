@@ -16,8 +16,10 @@ internal static class KeyBindings
     // The list of runs' arrows move through it as the hangar's move through the ships.
     private static readonly string[] HangarLeft = ["LeftArrow", "ArrowLeft", "LeftArrowBtn", "PrevRunBtn"];
     private static readonly string[] HangarRight = ["RightArrow", "ArrowRight", "RightArrowBtn", "NextRunBtn"];
-    // The way out of what is open: a confirmation's cancel, the settings corner's close, the upgrade menu's back arrow, the list of runs' close.
-    private static readonly string[] Back = ["CancelResetBtn", "CloseSettingsBtn", "BackBtn", "BackButton", "CloseRunsBtn"];
+    // The way out of what is open: a confirmation's cancel, the settings corner's close, the upgrade menu's back arrow,
+    // the list of runs' close, the statistics' close, the quit question's no; on the main menu itself, the quit
+    // button (which asks first).
+    private static readonly string[] Back = ["CancelResetBtn", "CloseSettingsBtn", "BackBtn", "BackButton", "CloseRunsBtn", "CloseStatsBtn", "QuitNoBtn", "QuitBtn"];
 
     public static ButtonRole RoleOf(Button button)
     {

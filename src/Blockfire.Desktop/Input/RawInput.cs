@@ -15,6 +15,8 @@ public enum DesktopKey
     A,
     D,
     R,
+    Up,
+    Down,
     Count,
 }
 
@@ -40,7 +42,11 @@ internal struct RawInput
     public float PadStickY;
     public bool PadLeft;
     public bool PadRight;
+    public bool PadUp;
+    public bool PadDown;
     public bool PadA;
+    /// <summary>The pad's back button (B on most pads, the right face's lower-right one).</summary>
+    public bool PadB;
 }
 
 /// <summary>A set of <see cref="DesktopKey"/>s held down, as bits.</summary>

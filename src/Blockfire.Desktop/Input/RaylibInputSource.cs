@@ -54,6 +54,8 @@ internal sealed class RaylibInputSource : IInputSource
         raw.Keys.Set(DesktopKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
         raw.Keys.Set(DesktopKey.A, Raylib.IsKeyDown(KeyboardKey.A));
         raw.Keys.Set(DesktopKey.D, Raylib.IsKeyDown(KeyboardKey.D));
+        raw.Keys.Set(DesktopKey.Up, Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W));
+        raw.Keys.Set(DesktopKey.Down, Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S));
         // Every press since the last frame, from the window's queue: a tap that began and ended between
         // two frames is only seen here.
         Presses(ref raw.Pressed, DesktopKey.Space, KeyboardKey.Space);
@@ -66,6 +68,8 @@ internal sealed class RaylibInputSource : IInputSource
         Presses(ref raw.Pressed, DesktopKey.Right, KeyboardKey.Right);
         Presses(ref raw.Pressed, DesktopKey.A, KeyboardKey.A);
         Presses(ref raw.Pressed, DesktopKey.D, KeyboardKey.D);
+        Presses(ref raw.Pressed, DesktopKey.Up, KeyboardKey.Up, KeyboardKey.W);
+        Presses(ref raw.Pressed, DesktopKey.Down, KeyboardKey.Down, KeyboardKey.S);
 
         const int pad = 0;
         if (Raylib.IsGamepadAvailable(pad))
@@ -80,7 +84,10 @@ internal sealed class RaylibInputSource : IInputSource
             raw.PadStickY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
             raw.PadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
             raw.PadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+            raw.PadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
+            raw.PadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
             raw.PadA = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            raw.PadB = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
         }
         return raw;
     }

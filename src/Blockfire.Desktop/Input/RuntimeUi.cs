@@ -18,9 +18,10 @@ internal sealed class RuntimeUi : IInputUi
         for (int i = 0; i < _matchers.Length; i++)
         {
             var role = (ButtonRole)i;
+            // A button under a panel or a question is not one the player sees: its key does not reach it.
             _matchers[i] = role == ButtonRole.Escape
-                ? static b => KeyBindings.RoleOf(b) is ButtonRole.Back or ButtonRole.PauseOrResume
-                : b => KeyBindings.RoleOf(b) == role;
+                ? b => (KeyBindings.RoleOf(b) is ButtonRole.Back or ButtonRole.PauseOrResume) && !runtime.Ui.IsCovered(b)
+                : b => KeyBindings.RoleOf(b) == role && !runtime.Ui.IsCovered(b);
         }
     }
 
@@ -39,4 +40,42 @@ internal sealed class RuntimeUi : IInputUi
 
     public bool CanClick(Button button) =>
         _runtime.Ui.CurrentEventSystem != null && _runtime.Ui.OpenDropdown == null && button.IsResponsive;
+
+    public Selectable? Focused
+    {
+        get
+        {
+            var focus = _runtime.Ui.Focus;
+            focus.Refresh();
+            return focus.Current;
+        }
+    }
+
+    public bool MoveFocus(FocusDirection direction) => _runtime.Ui.Focus.Move(direction);
+
+    public void ShowFocus() => _runtime.Ui.Focus.Shown = true;
+
+    public bool FocusShown => _runtime.Ui.Focus.Shown;
+
+    public bool CanSubmit(Selectable selectable) =>
+        _runtime.Ui.CurrentEventSystem != null && _runtime.Ui.OpenDropdown == null && selectable.IsResponsive;
+
+    public void Submit(Selectable selectable) => selectable.Submit();
+
+    public bool MoveInOpenList(int step)
+    {
+        var open = _runtime.Ui.OpenDropdown;
+        if (open == null || !open.IsLive) return false;
+        open.MoveHighlight(step);
+        _runtime.Ui.Focus.Shown = true;
+        return true;
+    }
+
+    public bool PickInOpenList()
+    {
+        var open = _runtime.Ui.OpenDropdown;
+        if (open == null || !open.IsLive) return false;
+        open.PickHighlighted();
+        return true;
+    }
 }

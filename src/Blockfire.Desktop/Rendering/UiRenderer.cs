@@ -44,8 +44,10 @@ internal sealed class UiRenderer
             }
         }
         _order.Clear();
+        var focus = runtime.Ui.Focus;
         var open = runtime.Ui.OpenDropdown;
-        if (open != null && open.IsLive) DrawList(open);
+        if (focus.Shown && focus.Current is { IsLive: true } focused && open == null) DrawFocus(focused);
+        if (open != null && open.IsLive) DrawList(open, focus.Shown);
         if (stick.Visible) DrawStick(stick);
     }
 
@@ -159,9 +161,31 @@ internal sealed class UiRenderer
         }
     }
 
+    // ------------------------------------------------------------------ focus
+
+    private static readonly Rgba FocusColor = new(0.45f, 0.95f, 1f, 1f);
+
+    /// <summary>A breathing ring around what the keys press, with a soft glow outside it.</summary>
+    private void DrawFocus(Selectable focused)
+    {
+        var r = (focused.TargetGraphic ?? (UIElement)focused).GetDrawRect();
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float unit = MathF.Max(2f, focused.ScaleFactor * 8f);
+        float breathe = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 5f);
+        DrawRing(r, unit * 2.2f, unit * 1.6f, WithAlpha(FocusColor, 0.25f * breathe));
+        DrawRing(r, unit * 0.9f, unit, WithAlpha(FocusColor, breathe));
+    }
+
+    private void DrawRing(UiRect r, float outset, float thickness, Color color)
+    {
+        var rect = new Rectangle(r.X - outset, _height - r.Y - r.Height - outset, r.Width + 2f * outset, r.Height + 2f * outset);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, thickness, color);
+        _counts.UiQuads++;
+    }
+
     // ------------------------------------------------------------------ dropdown list, stick
 
-    private void DrawList(Dropdown dropdown)
+    private void DrawList(Dropdown dropdown, bool keysInUse)
     {
         var options = dropdown.Options;
         if (options.Count == 0) return;
@@ -178,6 +202,7 @@ internal sealed class UiRenderer
             var row = new Rectangle(r.X, _height - r.Y - r.Height, r.Width, r.Height);
             if (i == dropdown.Value) Raylib.DrawRectangleRec(row, WithAlpha(new Rgba(1f, 1f, 1f, 0.15f), alpha));
             Raylib.DrawRectangleLinesEx(row, 1f, WithAlpha(new Rgba(1f, 1f, 1f, 0.25f), alpha));
+            if (keysInUse && i == dropdown.Highlighted) Raylib.DrawRectangleLinesEx(row, MathF.Max(2f, dropdown.ScaleFactor * 8f), WithAlpha(FocusColor, alpha));
             DrawBlock(options[i], row, px, TextAlign.Center, WithAlpha(Rgba.White, alpha));
         }
     }

@@ -42,6 +42,8 @@ public sealed class AttractMode
     private float _idle;
     private float _shown;
     private UIManager? _menus;
+    private QuitQuestion? _quit;
+    private StatisticsPanel? _record;
 
     public AttractMode(Runtime runtime, Autopilot pilot)
     {
@@ -144,6 +146,10 @@ public sealed class AttractMode
         var menus = _menus;
         if (menus == null || menus.IsDestroyed) menus = _menus = _runtime.FindObjectOfType<UIManager>(includeInactive: true);
         if (menus == null || !menus.IsLive) return false;
+        if (_quit == null || _quit.IsDestroyed) _quit = _runtime.FindObjectOfType<QuitQuestion>(includeInactive: true);
+        if (_record == null || _record.IsDestroyed) _record = _runtime.FindObjectOfType<StatisticsPanel>(includeInactive: true);
+        // A question or the record open over the menu is waiting for the player.
+        if (_quit is { Asking: true } || _record is { IsOpen: true }) return false;
         return menus.mainMenu != null && menus.mainMenu.ActiveInHierarchy
             && (menus.upgradeMenu == null || !menus.upgradeMenu.ActiveInHierarchy)
             && (menus.PauseMenu == null || !menus.PauseMenu.ActiveInHierarchy)

@@ -162,6 +162,7 @@ public sealed class BoosterEffects : Behaviour
         else return;
 
         other.GameObject.SetActive(false);
+        RunTally.instance?.PickUp();
         StartCoroutine(sequence);
     }
 

@@ -154,6 +154,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
         if (!Star) return;
         Star = false;
         GameFeel.StarBursts();
+        RunTally.instance?.StarBurst();
         if (textMesh != null) textMesh.FontSize = Normal_FontSize;
 
         int sum = 0;
@@ -197,6 +198,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
             if (parentPerfectCalculator != null) parentPerfectCalculator.Destroyed_children += 1;
         }
 
+        if (renderer != null && renderer.Enabled) RunTally.instance?.BoxBurst();
         if (renderer != null) renderer.Enabled = false;
         value = 0;
         SetTextShown(false);
@@ -214,6 +216,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
     /// <summary>Hides the box, its number and star, and switches its colliders off.</summary>
     public void FakeDestroy()
     {
+        if (renderer != null && renderer.Enabled) RunTally.instance?.BoxBurst();
         if (renderer != null) renderer.Enabled = false;
         SetTextShown(false);
         SetCollidersOn(false);

@@ -61,6 +61,7 @@ public sealed class GameManager : Behaviour
     {
         RunAnalytics.RunStarted(GameObject.Runtime);
         PlayerData.SendDataToStatics();
+        RunTally.instance?.RunStarted(Statics.instance?.CurrentShip);
         colorManager.StartCoroutine(colorManager.AppearGroundLines());
         if (Statics.GameMode == GameMode.TwoDimensional) _twoDmanager.Apply2DSettings();
         else _threeDmanager.Apply3DSettings();
@@ -81,6 +82,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The game screen is about to be loaded again: bank the run and end it.</summary>
     public void ManagerRestart()
     {
+        RunTally.instance?.RunEnded(ScoreManager.RoundScore);
         scoreManager.RoundScoreToPTS();
         GameOn = false;
     }

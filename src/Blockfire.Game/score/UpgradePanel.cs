@@ -63,6 +63,7 @@ public sealed class UpgradePanel : Behaviour
 
         Store.SetInt(SavedProgress.PowerUpgrade, level + 1);
         Store.SetFloat(SavedProgress.PTS, points - POW_NextPTS);
+        PlayStatistics.PointsSpent(GameObject.Runtime, POW_NextPTS);
         ui_Manager.UpgradeUI();
         Determine_POW_PTS();
         ControlUpgradeButtons();
@@ -78,6 +79,7 @@ public sealed class UpgradePanel : Behaviour
 
         Store.SetInt(SavedProgress.SpeedUpgrade, value + 2);
         Store.SetFloat(SavedProgress.PTS, points - AS_NextPTS);
+        PlayStatistics.PointsSpent(GameObject.Runtime, AS_NextPTS);
         ui_Manager.UpgradeUI();
         Determine_AS_PTS();
         ControlUpgradeButtons();

@@ -28,6 +28,8 @@ public static class GameScreen
             if (ship.GetComponent<ShipBlast>() is { } blast) cameras.Fit.AddFollowing(blast.BlastCamera);
         StageObjects.Connect(stage, pooler, hangar.Spaceships);
         StageObjects.BuildFrameRateChoice(stage, menus.Main.Menu.Transform);
+        MenuCornerObjects.Build(menus.Main.Menu.Transform, hangar.Spaceships);
+        new GameObject("RunTally").AddComponent(new RunTally());
 
         runFlow.Pooler = pooler;
         runFlow.Touch = menus.Touch;

@@ -52,6 +52,8 @@ public static class MenuInGameObjects
 
         var pause = FaceButton("PauseBtn", d, UiSprites.Get(UiSprites.Pause), UiAnchor.TopRight, new Vector2(-40f, -40f),
             new Vector2(150f, 150f), null, 0f, uiManager.Pause, pivot: new Vector2(1f, 1f));
+        // Esc and P reach it; in a run the keys steer and touch, so nothing there takes the focus.
+        pause.Focusable = false;
 
         var boosts = BoostRows(display);
 
@@ -72,6 +74,7 @@ public static class MenuInGameObjects
         Label("PausedTitle", p, "PAUSED", UiAnchor.Center, new Vector2(0f, 320f), new Vector2(900f, 140f), 110f, MenuWidgets.TextLight, bold: true);
         var resume = FaceButton("ResumeBtn", p, UiSprites.Get(UiSprites.ResumeFace), UiAnchor.Center, new Vector2(0f, 40f),
             new Vector2(640f, 200f), "RESUME", 76f, uiManager.Resume, captionInset: 190f);
+        resume.DefaultFocus = true;
         var restart = FaceButton("RestartBtn", p, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, -200f),
             new Vector2(520f, 160f), "RESTART", 64f, uiManager.Restart);
 

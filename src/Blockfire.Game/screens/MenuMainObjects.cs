@@ -101,6 +101,7 @@ public static class MenuMainObjects
             new Vector2(560f, 170f), "UPGRADE", 64f, uiManager.BringUpUpgradePanel);
         var play = FaceButton("PlayBtn", t, UiSprites.Get(UiSprites.PlayFace), UiAnchor.BottomCenter, new Vector2(0f, 230f),
             new Vector2(640f, 200f), "PLAY", 84f, captionInset: 200f);
+        play.DefaultFocus = true;
 
         return new Parts(menu, stats, points, best, music, arrows, left, right, lockImage, unlock, upgrade, play);
     }

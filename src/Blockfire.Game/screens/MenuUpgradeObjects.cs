@@ -69,6 +69,7 @@ public static class MenuUpgradeObjects
 
         var play = FaceButton("UpgradePlayBtn", t, UiSprites.Get(UiSprites.PlayFace), UiAnchor.BottomCenter, new Vector2(0f, 230f),
             new Vector2(640f, 200f), "PLAY", 84f, captionInset: 200f);
+        play.DefaultFocus = true;
 
         var settingsBtn = FaceButton("SettingsBtn", t, UiSprites.Get(UiSprites.Settings), UiAnchor.TopRight, new Vector2(-40f, -40f),
             new Vector2(130f, 130f), null, 0f, pivot: new Vector2(1f, 1f));

@@ -285,6 +285,7 @@ public sealed partial class SelectSpaceship
 
         StartCoroutine(DisableTouchForAMoment());
         store.SetFloat(SavedProgress.PTS, points - price);
+        PlayStatistics.PointsSpent(GameObject.Runtime, price);
         UIManager.PrintPTStoAllMenus();
         store.SetInt(ship.Name, 1);
         MakeShipPlayable();

@@ -20,6 +20,8 @@ public class Dropdown : Selectable
     public float ItemHeight { get; set; }
     public UiEvent<int> OnValueChanged { get; } = new();
     public bool IsOpen { get; private set; }
+    /// <summary>The row the keys point at while the list is open (the chosen one when it opens).</summary>
+    public int Highlighted { get; private set; } = -1;
 
     /// <summary>Index of the chosen option; setting another index tells the listeners once.</summary>
     public int Value
@@ -64,13 +66,31 @@ public class Dropdown : Selectable
     {
         if (IsOpen || !IsResponsive || Options.Count == 0) return;
         IsOpen = true;
+        Highlighted = _value;
         GameObject.Runtime.Ui.Opened(this);
+    }
+
+    /// <summary>The keys move the pointed row of the open list, round at its ends.</summary>
+    public void MoveHighlight(int step)
+    {
+        if (!IsOpen || Options.Count == 0) return;
+        int n = Options.Count;
+        Highlighted = ((Highlighted < 0 ? _value : Highlighted) + step % n + n) % n;
+    }
+
+    /// <summary>The keys pick the pointed row: it becomes the value and the list closes.</summary>
+    public void PickHighlighted()
+    {
+        if (!IsOpen) return;
+        if (Highlighted >= 0 && Highlighted < Options.Count) Pick(Highlighted);
+        else Hide();
     }
 
     public void Hide()
     {
         if (!IsOpen) return;
         IsOpen = false;
+        Highlighted = -1;
         GameObject.Runtime.Ui.Closed(this);
     }
 

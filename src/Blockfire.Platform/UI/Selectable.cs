@@ -46,6 +46,12 @@ public abstract class Selectable : UIElement
         }
     }
 
+    /// <summary>The keys and the pad can put the focus on it (off for one reached by a key of its own, such as the pause button).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Takes the focus when it comes up: the main choice of its panel (play, resume, a question's yes).</summary>
+    public bool DefaultFocus { get; set; }
+
     public Sprite? PressedSprite { get; set; }
     public Sprite? DisabledSprite { get; set; }
     /// <summary>Tints multiplied into the picture's colour by state.</summary>
@@ -69,6 +75,12 @@ public abstract class Selectable : UIElement
 
     /// <summary>A press that began on it was released on it.</summary>
     internal abstract void OnPointerClick();
+
+    /// <summary>What a key or the pad pressing it does: a button clicks, a switch flips, a list opens.</summary>
+    public void Submit()
+    {
+        if (IsResponsive) OnPointerClick();
+    }
 
     internal override void InternalAwake()
     {

@@ -28,7 +28,14 @@ public sealed class UiSystem
     private Dropdown? _pressedList;
     private int _pressedOption = -1;
 
-    internal UiSystem(Runtime runtime) => _runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The selectable the keys and the pad press.</summary>
+    public UiFocus Focus { get; }
 
     internal Runtime Runtime => _runtime;
 
@@ -74,11 +81,16 @@ public sealed class UiSystem
     internal void Add(EventSystem e) => _eventSystems.Add(e);
     internal void Remove(EventSystem e) => _eventSystems.Remove(e);
 
-    internal void Add(Selectable s) => _selectables.Add(s);
+    internal void Add(Selectable s)
+    {
+        _selectables.Add(s);
+        Focus.Arrived(s);
+    }
 
     internal void Remove(Selectable s)
     {
         _selectables.Remove(s);
+        Focus.Left(s);
         if (_pressed == s) _pressed = null;
     }
 
@@ -161,6 +173,23 @@ public sealed class UiSystem
     }
 
     /// <summary>
+    /// Something else that takes presses lies over the middle of <paramref name="s"/> (a panel or a
+    /// question over the menu, an open list): the player sees it dimmed behind, and cannot reach it.
+    /// </summary>
+    public bool IsCovered(Selectable s)
+    {
+        var open = OpenDropdown;
+        if (open != null && open.IsLive) return open != s;
+        var d = _runtime.Display;
+        var middle = Vector2.Clamp(s.GetDrawRect().Center, Vector2.Zero, new Vector2(d.Width - 1, d.Height - 1));
+        RaycastAll(middle, _hits);
+        var top = _hits.Count > 0 ? _hits[0] : null;
+        _hits.Clear();
+        // Nothing under the middle takes presses (a picture hit only where it is opaque): nothing covers it either.
+        return top != null && OwnerOf(top) != s;
+    }
+
+    /// <summary>
     /// Clicks a button as a key press does: only while an event system is live and no dropdown
     /// list is open, and only if the button is live, interactable and its picture receives touches.
     /// </summary>
@@ -183,7 +212,11 @@ public sealed class UiSystem
             return;
         }
         var pos = input.PointerPosition;
-        if (input.PointerDown) BeginPress(pos);
+        if (input.PointerDown)
+        {
+            Focus.Shown = false;
+            BeginPress(pos);
+        }
         if (_pressed != null)
         {
             if (!_pressed.IsResponsive) CancelPress();
@@ -191,6 +224,7 @@ public sealed class UiSystem
         }
         if (input.PointerUp) EndPress(pos);
         else if (!input.PointerHeld) CancelPress(); // the release was lost (focus change): no click
+        Focus.Refresh();
     }
 
     private void BeginPress(Vector2 pos)
@@ -223,7 +257,11 @@ public sealed class UiSystem
         }
         var pressed = _pressed;
         CancelPress();
-        if (pressed != null && pressed.IsResponsive && FindPressTarget(pos) == pressed) pressed.OnPointerClick();
+        if (pressed != null && pressed.IsResponsive && FindPressTarget(pos) == pressed)
+        {
+            Focus.Clicked(pressed);
+            pressed.OnPointerClick();
+        }
     }
 
     private void CancelPress()
@@ -241,8 +279,14 @@ public sealed class UiSystem
         if (_hits.Count == 0) return null;
         var top = _hits[0];
         _hits.Clear();
-        if (top is Selectable own && own.IsLive) return own;
-        for (var t = top.Transform; t != null; t = t.Parent)
+        return OwnerOf(top);
+    }
+
+    /// <summary>The live selectable an element belongs to: itself, or the first on its object or an ancestor.</summary>
+    internal static Selectable? OwnerOf(UIElement element)
+    {
+        if (element is Selectable own && own.IsLive) return own;
+        for (var t = element.Transform; t != null; t = t.Parent)
         {
             var comps = t.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
