@@ -10,7 +10,8 @@ namespace Blockfire.Desktop.Tests;
 /// <summary>
 /// Esc on the real game screen, through the desktop's input layer: it is the way out of whatever is
 /// on show (a question's cancel, the settings' close, the upgrade menu's back arrow), pause and
-/// resume in a run, and nothing in the main menu. Held like a key or tapped quicker than a frame.
+/// resume in a run, the quit question in the main menu (and out of it again). Held like a key or
+/// tapped quicker than a frame.
 /// </summary>
 public sealed class EscapeKeyTests : IDisposable, IInputSource
 {
@@ -62,7 +63,7 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
         _game.Step(2);
     }
 
-    public enum Shown { MainMenu, UpgradeMenu, Settings, Confirmation, Run, Paused, FrameRateList }
+    public enum Shown { MainMenu, UpgradeMenu, Settings, Confirmation, Run, Paused, FrameRateList, QuitQuestion, Statistics }
 
     private void Show(Shown what)
     {
@@ -93,6 +94,12 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
             case Shown.FrameRateList:
                 Find<ForceRenderRate>().frameRateDropDown!.Show();
                 break;
+            case Shown.QuitQuestion:
+                Find<QuitQuestion>().Ask();
+                break;
+            case Shown.Statistics:
+                Find<StatisticsPanel>().Open();
+                break;
         }
         _game.StepSeconds(0.5f);
     }
@@ -108,6 +115,8 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
         if (corner.ConfirmPanel.ActiveInHierarchy) return Shown.Confirmation;
         if (corner.SettingsPanel.ActiveInHierarchy) return Shown.Settings;
         if (ui.upgradeMenu.ActiveSelf) return Shown.UpgradeMenu;
+        if (Find<QuitQuestion>().Asking) return Shown.QuitQuestion;
+        if (Find<StatisticsPanel>().IsOpen) return Shown.Statistics;
         return Shown.MainMenu;
     }
 
@@ -118,8 +127,12 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
     [InlineData(Shown.Settings, Shown.UpgradeMenu, true)]
     [InlineData(Shown.UpgradeMenu, Shown.MainMenu, false)]
     [InlineData(Shown.UpgradeMenu, Shown.MainMenu, true)]
-    [InlineData(Shown.MainMenu, Shown.MainMenu, false)]
-    [InlineData(Shown.MainMenu, Shown.MainMenu, true)]
+    [InlineData(Shown.MainMenu, Shown.QuitQuestion, false)]
+    [InlineData(Shown.MainMenu, Shown.QuitQuestion, true)]
+    [InlineData(Shown.QuitQuestion, Shown.MainMenu, false)]
+    [InlineData(Shown.QuitQuestion, Shown.MainMenu, true)]
+    [InlineData(Shown.Statistics, Shown.MainMenu, false)]
+    [InlineData(Shown.Statistics, Shown.MainMenu, true)]
     [InlineData(Shown.Run, Shown.Paused, false)]
     [InlineData(Shown.Run, Shown.Paused, true)]
     [InlineData(Shown.Paused, Shown.Run, false)]
@@ -135,6 +148,7 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
         Assert.Equal(7, _store.GetInt("PowerUpgrade"));
         Assert.Equal(SettingsCorner.PendingReset.None, Find<SettingsCorner>().Pending);
         Assert.Equal(after == Shown.Paused ? 0f : 1f, _game.Runtime.TimeState.TimeScale);
+        Assert.False(_game.Runtime.QuitRequested);
     }
 
     [Fact]
@@ -148,6 +162,9 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
         Escape(quick: true);
         Assert.Equal(Shown.MainMenu, Now());
         Escape(quick: true);
+        Assert.Equal(Shown.QuitQuestion, Now());
+        Escape(quick: true);
         Assert.Equal(Shown.MainMenu, Now());
+        Assert.False(_game.Runtime.QuitRequested);
     }
 }

@@ -69,7 +69,8 @@ internal enum KeyUse
     Role,
     /// <summary>
     /// Enter, pad A: picks in an open list, else presses the focused one; its button (play) while that is
-    /// on show and the player has not taken up the focus (so Enter is still Play); with no focus, its button.
+    /// on show and the ring is not (no key used since the menu came up or the mouse was last pressed:
+    /// Enter is still Play for a mouse player); with no focus, its button.
     /// </summary>
     Submit,
     /// <summary>Space: its button (play) while it is on show, else as <see cref="Submit"/>.</summary>
@@ -294,6 +295,9 @@ internal sealed class InputMapper
     /// <summary>The focus's share of a press; true when the press is spent on it.</summary>
     private static bool FocusPress(ButtonRole role, KeyUse use, FocusDirection direction, IInputUi ui, ref Selectable? focusHeld)
     {
+        // Any key in a menu brings the ring up, so the next Enter presses what the player can see.
+        bool shown = ui.FocusShown;
+        if (!shown && ui.Focused != null) ui.ShowFocus();
         switch (use)
         {
             case KeyUse.UpDown:
@@ -302,13 +306,12 @@ internal sealed class InputMapper
             case KeyUse.Across:
                 return ui.FindVisible(role) == null && ui.MoveFocus(direction);
             case KeyUse.RoleThenSubmit when ui.FindVisible(role) != null:
-            case KeyUse.Submit when !ui.FocusShown && ui.FindVisible(role) != null:
+            case KeyUse.Submit when !shown && ui.FindVisible(role) != null:
                 return false;
             case KeyUse.Submit or KeyUse.RoleThenSubmit:
                 if (ui.PickInOpenList()) return true;
                 var focused = ui.Focused;
                 if (focused == null) return false;
-                ui.ShowFocus();
                 if (ui.CanSubmit(focused))
                 {
                     focusHeld = focused;

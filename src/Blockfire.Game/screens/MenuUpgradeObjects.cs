@@ -139,8 +139,9 @@ public static class MenuUpgradeObjects
         corner.ConfirmText = Label("ConfirmText", box, "", UiAnchor.Center, new Vector2(0f, 110f), new Vector2(820f, 300f), 46f, TextLight);
         FaceButton("ConfirmResetBtn", box, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(-205f, -185f),
             new Vector2(370f, 140f), "RESET", 56f, corner.Confirm);
+        // The keys start on the answer that throws nothing away.
         FaceButton("CancelResetBtn", box, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(205f, -185f),
-            new Vector2(370f, 140f), "CANCEL", 56f, corner.Cancel);
+            new Vector2(370f, 140f), "CANCEL", 56f, corner.Cancel).DefaultFocus = true;
         return corner;
     }
 }
