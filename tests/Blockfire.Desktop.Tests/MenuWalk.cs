@@ -17,8 +17,11 @@ internal sealed class MenuWalk
 {
     public const float Points = 5000f;
 
-    /// <summary>One key a player presses (X's name for it) and how long to wait after it.</summary>
-    public readonly record struct Step(string Key, float Wait);
+    /// <summary>
+    /// One key a player presses (X's name for it) and how long to wait after it; or, with a
+    /// <see cref="Shot"/> name, a screenshot of what is on show (nothing headless).
+    /// </summary>
+    public readonly record struct Step(string Key, float Wait, string? Shot = null);
 
     private readonly GameKeysFixture _f;
     private readonly bool _pad;
@@ -56,6 +59,7 @@ internal sealed class MenuWalk
 
         // The carousel keeps ← and →: the next ship (ship7, 1200 points) comes in.
         Tap("Right", 1f);
+        Shot("main-menu-locked-ship");
         Assert.Equal("ship7", hangar.middle_Ship!.Name);
         To("UnlockBtn");
         Tap("Return", 1f);
@@ -63,11 +67,13 @@ internal sealed class MenuWalk
         Assert.Equal(Points - 1200f, store.GetFloat("PTS"));
 
         To("UpgradeBtn");
+        Shot("main-menu");
         Tap("Return", 0.6f);
         Assert.True(ui.upgradeMenu.ActiveSelf);
         To("up_Power_Btn");
         Tap("Return");
         Assert.Equal(2, store.GetInt("PowerUpgrade"));
+        Shot("upgrade-menu");
         To("up_Speed_Btn");
         Tap("Return");
         Assert.Equal(6, store.GetInt("SpeedUpgrade"));
@@ -81,11 +87,13 @@ internal sealed class MenuWalk
         To("GraphicsBtn");
         Tap("Return");
         Assert.Equal(GraphicsQuality.High, _f.Runtime.Display.Quality);
+        Shot("settings");
         To("ResetAsBtn");
         Tap("Return");
         Assert.True(corner.ConfirmPanel.ActiveSelf);
         // A question that throws levels away starts on its safe answer.
         Assert.Equal("CancelResetBtn", _f.Focused);
+        Shot("reset-question");
         To("ConfirmResetBtn");
         Tap("Return");
         Assert.Equal(4, store.GetInt("SpeedUpgrade"));
@@ -101,6 +109,7 @@ internal sealed class MenuWalk
         Tap("Return");
         Assert.NotNull(_f.Runtime.Ui.OpenDropdown);
         Tap("Down");
+        Shot("frame-rate-list");
         Tap("Return");
         Assert.Null(_f.Runtime.Ui.OpenDropdown);
         Assert.Equal(50f, _f.Runtime.Display.PreferredFrameRate);
@@ -108,6 +117,7 @@ internal sealed class MenuWalk
         To("StatsBtn");
         Tap("Return");
         Assert.True(GameKeysFixture.Find<StatisticsPanel>().IsOpen);
+        Shot("statistics");
         Tap("Escape");
         Assert.False(GameKeysFixture.Find<StatisticsPanel>().IsOpen);
 
@@ -115,11 +125,14 @@ internal sealed class MenuWalk
         Tap("Escape");
         Assert.True(GameKeysFixture.Find<QuitQuestion>().Asking);
         Assert.Equal("QuitYesBtn", _f.Focused);
+        Shot("quit-question");
         Assert.False(_f.Runtime.QuitRequested);
         Tap("Return");
         Assert.True(_f.Runtime.QuitRequested);
         Assert.False(store.IsDirty); // written before the program ends
     }
+
+    private void Shot(string name) => Steps.Add(new Step("F12", 0.3f, name));
 
     private void To(string name)
     {

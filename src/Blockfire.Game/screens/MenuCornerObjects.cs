@@ -79,15 +79,19 @@ public static class MenuCornerObjects
 
         Label("BestByShipTitle", card, "BEST SCORE BY SHIP", UiAnchor.Center, new Vector2(0f, 190f), new Vector2(900f, 64f), 44f,
             PointsGold, bold: true);
+        var names = new Text[ships.Count];
         var bests = new Text[ships.Count];
         for (int i = 0; i < ships.Count; i++)
         {
             float x = i % 2 == 0 ? -240f : 240f;
             float y = 125f - (i / 2) * 56f;
-            bests[i] = Label("ShipBest" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(460f, 54f), 36f, LevelBlue,
-                align: i % 2 == 0 ? TextAlign.Left : TextAlign.Right);
+            names[i] = Label("ShipName" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(440f, 54f), 36f, LevelBlue,
+                align: TextAlign.Left);
+            bests[i] = Label("ShipBest" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(440f, 54f), 38f, TextLight,
+                bold: true, align: TextAlign.Right);
         }
 
+        stats.ShipNames = names;
         stats.ShipBests = bests;
         stats.Ships = [.. ships];
 

@@ -18,7 +18,8 @@ public sealed class StatisticsPanel : Behaviour
     public GameObject Panel = null!;
     /// <summary>The value labels, in the order of <see cref="Figure"/>.</summary>
     public Text[] Values = [];
-    /// <summary>One label per ship of the hangar, in carousel order: its name and best score.</summary>
+    /// <summary>Per ship of the hangar, in carousel order: its name, and its best score beside it.</summary>
+    public Text[] ShipNames = [];
     public Text[] ShipBests = [];
     public GameObject[] Ships = [];
     /// <summary>The chart's bars, oldest run first; each is as high as its run's share of the best.</summary>
@@ -55,11 +56,10 @@ public sealed class StatisticsPanel : Behaviour
         for (int i = 0; i < ShipBests.Length && i < Ships.Length; i++)
         {
             var ship = Ships[i];
-            string name = ShipName(ship);
-            string best = stats != null && stats.BestByShip.TryGetValue(ship.Name, out int score)
+            if (i < ShipNames.Length) ShipNames[i].Value = ShipName(ship);
+            ShipBests[i].Value = stats != null && stats.BestByShip.TryGetValue(ship.Name, out int score)
                 ? AbbrevationUtility.AbbreviateNumber(score)
                 : NotPlayed;
-            ShipBests[i].Value = name + "  " + best;
         }
 
         var recent = stats?.Recent;
