@@ -144,7 +144,7 @@ internal sealed class DesktopApp : IDisposable
         var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
         var analytics = new JsonLinesAnalytics(dataDir);
         // The record of play belongs to this store: a show or a replay plays on a copy and adds nothing.
-        PlayStatistics.instance = PlayStatistics.Open(dataDir, store);
+        PlayStatistics.Open(dataDir, store);
         // raylib's own notes go to our log, and only when something is wrong.
         RaylibLog.Route();
         RaylibAudioBackend? audio = null;

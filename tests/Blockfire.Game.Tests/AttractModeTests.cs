@@ -29,7 +29,7 @@ public sealed class AttractModeTests : IDisposable
         _store.Flush();
         ClassWide.Include(typeof(Statics).Assembly);
         _h = HeadlessRuntime.Launch(_store, _analytics);
-        PlayStatistics.instance = PlayStatistics.Open(_folder.Path, _store);
+        PlayStatistics.Open(_folder.Path, _store);
         GameScreens.Register(_h.Runtime);
         _h.FrameTime = FrameTime;
         _pilot = new Autopilot((IInputSource)_h);
@@ -92,7 +92,7 @@ public sealed class AttractModeTests : IDisposable
         Assert.Equal(150f, _store.GetFloat(SavedProgress.PTS));
         Assert.Equal(events, _analytics.Events.Count);
         // Nor the record of play: the show's runs are not the player's.
-        Assert.Equal(0, PlayStatistics.instance!.Runs);
+        Assert.Equal(0, PlayStatistics.For(_store)!.Runs);
         Assert.False(File.Exists(_folder.File(PlayStatistics.FileName)));
 
         // As if just launched: class-wide values back, the main menu, no run under way.

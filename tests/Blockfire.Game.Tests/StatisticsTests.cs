@@ -84,7 +84,7 @@ public sealed class StatisticsTests : IDisposable
         progress.SetFloat(SavedProgress.PTS, 1000f); // enough for the pilot to buy between runs
         using var h = GameLaunch.Start(progress);
         h.FrameTime = FrameTime;
-        var stats = PlayStatistics.instance = PlayStatistics.Open(_folder.Path, h.Store);
+        var stats = PlayStatistics.Open(_folder.Path, h.Store);
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 12f };
         h.Runtime.InputSource = pilot;
         var watch = new FieldWatch(h.Runtime);
@@ -156,7 +156,6 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(60, stats.BestByShip["ship1"]);
 
         using var h = GameLaunch.Start(new MemorySettingsStore());
-        PlayStatistics.instance = stats;
         // The show and a watched replay play on copies of the store: their runs are not the player's.
         PlayStatistics.RunEnded(h.Runtime, new RunFigures("ship1", 999, 9, 9, 9, 9));
         PlayStatistics.PointsSpent(h.Runtime, 500);

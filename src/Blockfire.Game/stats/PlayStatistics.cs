@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Blockfire.Platform;
 using Blockfire.Platform.Diagnostics;
@@ -23,17 +24,23 @@ public sealed class PlayStatistics
     public const int RecentRuns = 50;
     public const int FormatVersion = 1;
 
-    /// <summary>The record of the player's data folder, when the program keeps one.</summary>
-    public static PlayStatistics? instance;
+    // The record kept for a progress store, found through the store the runtime plays on: a show or a
+    // replay swaps in a copy and so finds none. Weak, so a store (a test's) takes its record with it.
+    private static readonly ConditionalWeakTable<ISettingsStore, PlayStatistics> ByStore = new();
 
     private readonly List<int> _recent = new(RecentRuns);
     private readonly SortedDictionary<string, int> _best = new(StringComparer.Ordinal);
 
+    /// <summary>A record for the runs played on <paramref name="owner"/>, kept in <paramref name="path"/> (or in memory).</summary>
     public PlayStatistics(ISettingsStore owner, string? path = null)
     {
         Owner = owner;
         FilePath = path;
+        ByStore.AddOrUpdate(owner, this);
     }
+
+    /// <summary>The record kept for the runs played on <paramref name="store"/>, or null.</summary>
+    public static PlayStatistics? For(ISettingsStore store) => ByStore.TryGetValue(store, out var stats) ? stats : null;
 
     /// <summary>The progress store whose runs count.</summary>
     public ISettingsStore Owner { get; }
@@ -52,9 +59,6 @@ public sealed class PlayStatistics
     public IReadOnlyDictionary<string, int> BestByShip => _best;
     /// <summary>The scores of the last runs, oldest first; at most <see cref="RecentRuns"/>.</summary>
     public IReadOnlyList<int> Recent => _recent;
-
-    /// <summary>True when figures from a run played on <paramref name="store"/> belong here.</summary>
-    public bool Counts(ISettingsStore store) => ReferenceEquals(store, Owner);
 
     /// <summary>A run has ended (lost, or ended from the pause menu): its figures are added and the file written.</summary>
     public void Add(in RunFigures run)
@@ -233,18 +237,10 @@ public sealed class PlayStatistics
     }
 
     /// <summary>The run's figures go to the record of the store the run was played on, if it keeps one.</summary>
-    public static void RunEnded(Runtime runtime, in RunFigures run)
-    {
-        var stats = instance;
-        if (stats != null && stats.Counts(runtime.Store)) stats.Add(run);
-    }
+    public static void RunEnded(Runtime runtime, in RunFigures run) => For(runtime.Store)?.Add(run);
 
     /// <summary>Points paid on the store the player is spending from, if it keeps a record.</summary>
-    public static void PointsSpent(Runtime runtime, double points)
-    {
-        var stats = instance;
-        if (stats != null && stats.Counts(runtime.Store)) stats.AddSpent(points);
-    }
+    public static void PointsSpent(Runtime runtime, double points) => For(runtime.Store)?.AddSpent(points);
 
     /// <summary>"1 h 05 min", "12 min 30 s", "45 s".</summary>
     public static string Duration(double seconds)
@@ -255,7 +251,4 @@ public sealed class PlayStatistics
         if (s >= 60) return string.Format(c, "{0} min {1:00} s", s / 60, s % 60);
         return string.Format(c, "{0} s", s);
     }
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => instance = null;
 }

@@ -34,7 +34,7 @@ public sealed class StatisticsPanel : Behaviour
     public void Open()
     {
         AudioManager.instance?.PlayOneShot(UIManager.ButtonSound);
-        Fill(PlayStatistics.instance is { } s && s.Counts(GameObject.Runtime.Store) ? s : null);
+        Fill(PlayStatistics.For(GameObject.Runtime.Store));
         Panel.SetActive(true);
     }
 
