@@ -46,3 +46,50 @@ public sealed class GraphicsSettingTests
         Assert.Equal(SettingsCorner.GraphicsLow, corner.GraphicsText!.Value);
     }
 }
+
+/// <summary>What the menus say about a choice the program made for the player.</summary>
+public sealed class ChoiceShownTests
+{
+    [Theory]
+    [InlineData(false, SettingsCorner.GraphicsAuto)]
+    [InlineData(true, SettingsCorner.GraphicsAutoLow)]
+    public void Auto_says_when_it_has_stepped_down_to_low(bool steppedDown, string text)
+    {
+        using var h = MenuTestKit.Launch();
+        h.Runtime.Display.AutoDrawsLow = steppedDown;
+        MenuTestKit.PassStartUpDelay(h);
+        MenuTestKit.OpenShop(h);
+        var corner = GameLaunch.Find<SettingsCorner>();
+        corner.Open();
+        Assert.Equal(text, corner.GraphicsText!.Value);
+        // A choice of its own is said as it is, whatever Auto did before.
+        corner.CycleGraphics();
+        Assert.Equal(SettingsCorner.GraphicsHigh, corner.GraphicsText.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // after a run, on the reloaded screen
+    public void Muted_from_the_command_line_the_sound_switch_shows_off_and_keeps_the_players_choice(bool afterRun)
+    {
+        var store = new Blockfire.Platform.Storage.MemorySettingsStore();
+        store.SetInt(SavedProgress.Sound, 1);
+        using var h = GameLaunch.Start(store);
+        h.Runtime.Audio.MutedByChoice = true;
+        h.Load(GameScreens.StartUp);
+        GameLaunch.StepToGameScreen(h);
+        if (afterRun)
+        {
+            MenuTestKit.LoseRun(h, 5);
+            MenuTestKit.Ui.BringDOWNUpgradePanel();
+            h.Step();
+        }
+
+        var manager = AudioManager.instance!;
+        var image = GameObject.Find(AudioManager.SwitchObjectName)!.GetComponent<Blockfire.Platform.UI.Image>()!;
+        Assert.Same(manager.MusicOff, image.Sprite);
+        manager.ToggleMusic();
+        Assert.Same(manager.MusicOff, image.Sprite);
+        Assert.Equal(1, store.GetInt(SavedProgress.Sound));
+    }
+}

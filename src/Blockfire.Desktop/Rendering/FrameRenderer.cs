@@ -79,6 +79,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         _sceneRenderer.CameraOffset = runtime.Cameras.Shake.Offset;
         var display = runtime.Display;
         _glow = _governor.Glow(display.Quality, display.PreferredFrameRate, runtime.TimeState.RealtimeSinceStartup);
+        display.AutoDrawsLow = _governor.SteppedDown;
         if (_glow)
         {
             Raylib.BeginTextureMode(_scene);
@@ -135,7 +136,7 @@ internal sealed unsafe class FrameRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();
-        Overlay?.Draw();
+        Overlay?.Draw(box.X, box.Y, box.Width, box.Height);
     }
 
     private void EnsureTargets(int width, int height)

@@ -50,15 +50,22 @@ internal sealed unsafe class FrameTimeOverlay
     }
 
     /// <summary>
-    /// In the window's bottom-left corner: the points and the score sit along the top, and the lowest
-    /// button stands well above the bottom edge (a landscape window puts the corner in the side bar).
+    /// Canvas units (1080 across) above the picture's foot kept clear: the main menu's corner buttons
+    /// stand up to 130 and the show's "DEMO — press any key" up to about 100.
     /// </summary>
-    public void Draw()
+    public const float ClearOfFoot = 150f;
+
+    /// <summary>
+    /// At the picture's left edge, just above what stands at its foot: the points and the score sit
+    /// along the top, the corner buttons and the show's line along the bottom.
+    /// </summary>
+    public void Draw(int pictureX, int pictureY, int pictureWidth, int pictureHeight)
     {
         var font = Raylib.GetFontDefault();
-        int top = Raylib.GetRenderHeight() - 32;
-        Raylib.DrawRectangle(4, top, 12 + _text.Length * 11, 28, new Color(0, 0, 0, 160));
-        Raylib.DrawTextEx(font, _text.Pointer, new Vector2(10, top + 5), 20, 2, Color.Green);
+        int top = pictureY + pictureHeight - (int)MathF.Ceiling(ClearOfFoot * pictureWidth / 1080f) - 28;
+        top = Math.Max(pictureY, top);
+        Raylib.DrawRectangle(pictureX + 4, top, 12 + _text.Length * 11, 28, new Color(0, 0, 0, 160));
+        Raylib.DrawTextEx(font, _text.Pointer, new Vector2(pictureX + 10, top + 5), 20, 2, Color.Green);
     }
 
     private static void Append(Span<char> dst, ref int n, double value, string format, IFormatProvider provider)

@@ -131,10 +131,24 @@ public sealed class AudioManager : Behaviour
         Show();
     }
 
+    /// <summary>
+    /// What the switch shows: on only while the sound is on and not muted from the command line
+    /// (a muted game showing "on" told the player a thing that was not so).
+    /// </summary>
+    public bool ShowsOn => SoundON == 1 && !(GameObject?.Runtime.Audio.MutedByChoice ?? false);
+
     /// <summary>Flips the sound switch and remembers the new state.</summary>
     public void ToggleMusic()
     {
         MusicToggle = FindSwitch();
+        if (GameObject.Runtime.Audio.MutedByChoice)
+        {
+            // Muted from the command line: the switch stays off and the player's own choice stays as it was.
+            Report("(muted)", "audio: muted from the command line; the sound switch stays off");
+            Show();
+            return;
+        }
+
         int next = SoundON == 1 ? 0 : 1;
         GameObject.Runtime.Store.SetInt(SavedProgress.Sound, next);
         SoundON = next;
@@ -191,7 +205,7 @@ public sealed class AudioManager : Behaviour
         bool on = SoundON == 1;
         if (MusicToggle != null)
         {
-            MusicToggle.Sprite = on ? MusicOn : MusicOff;
+            MusicToggle.Sprite = ShowsOn ? MusicOn : MusicOff;
             MusicToggle.SetNativeSize();
         }
 

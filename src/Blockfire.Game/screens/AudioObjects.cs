@@ -79,7 +79,7 @@ public static class AudioObjects
             Pivot = new Vector2(1f, 1f),
             AnchoredPosition = new Vector2(-40f, -40f),
             SizeDelta = new Vector2(SoundSwitchPictures.Size, SoundSwitchPictures.Size),
-            Sprite = live == null ? null : live.SoundON == 1 ? live.MusicOn : live.MusicOff,
+            Sprite = live == null ? null : live.ShowsOn ? live.MusicOn : live.MusicOff,
         });
         music.AddComponent(new Button()).AddListener(static () => AudioManager.instance?.ToggleMusic());
         return image;

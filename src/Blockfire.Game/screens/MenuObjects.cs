@@ -93,6 +93,6 @@ public static class MenuObjects
     {
         var live = AudioManager.instance;
         if (live == null || live.IsDestroyed) return Resources.Load<Sprite>(SoundSwitchPictures.OnPath);
-        return live.SoundON == 1 ? live.MusicOn : live.MusicOff;
+        return live.ShowsOn ? live.MusicOn : live.MusicOff;
     }
 }

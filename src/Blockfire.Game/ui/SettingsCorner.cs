@@ -113,11 +113,13 @@ public sealed class SettingsCorner : Behaviour
         {
             GraphicsQuality.High => GraphicsHigh,
             GraphicsQuality.Low => GraphicsLow,
-            _ => GraphicsAuto,
+            // Auto says what it draws once it has stepped down, so that the player knows why the glow went.
+            _ => GameObject.Runtime.Display.AutoDrawsLow ? GraphicsAutoLow : GraphicsAuto,
         };
     }
 
     public const string GraphicsAuto = "GRAPHICS: AUTO";
+    public const string GraphicsAutoLow = "GRAPHICS: AUTO (LOW)";
     public const string GraphicsHigh = "GRAPHICS: HIGH";
     public const string GraphicsLow = "GRAPHICS: LOW";
 

@@ -19,6 +19,8 @@ public sealed class DisplayState
     public float PreferredFrameRate;
     /// <summary>The graphics quality the player chose; like the frame rate, the window keeps it across launches.</summary>
     public Rendering.GraphicsQuality Quality = Rendering.GraphicsQuality.Auto;
+    /// <summary>The window draws the low look while <see cref="Quality"/> is Auto: it has stepped down.</summary>
+    public bool AutoDrawsLow;
 }
 
 public static class Screen
