@@ -104,6 +104,51 @@ public sealed class ScreenLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(GameMode.ThreeDimensional, 720, 1560)]
+    [InlineData(GameMode.ThreeDimensional, 720, 1280)]
+    [InlineData(GameMode.ThreeDimensional, 720, 960)]
+    [InlineData(GameMode.TwoDimensional, 720, 1560)]
+    [InlineData(GameMode.TwoDimensional, 720, 1280)]
+    [InlineData(GameMode.TwoDimensional, 720, 960)]
+    public void The_run_score_is_never_drawn_over_a_box_still_coming(GameMode mode, int width, int height)
+    {
+        using var h = StageTestKit.AtGameScreen(mode, width, height);
+        var ship = ShipTestKit.Choose(h, "ship1");
+        h.StepSeconds(0.5f);
+        Menus()!.DisableTutorial();
+        var score = GameLaunch.Find<ScoreManager>().ProScore;
+        var boxes = h.Runtime.FindObjectsOfType<ObstacleValue>(includeInactive: true);
+        int seen = 0;
+        // Long enough for several lines to come in from the far end and reach the ship.
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            h.Step();
+            var main = Camera.Main!;
+            var extent = Extent(score);
+            float shipZ = ship.Transform.Position.Z;
+            foreach (var box in boxes)
+            {
+                if (!box.GameObject.ActiveInHierarchy || box.renderer is not { Enabled: true } || box.Transform.Position.Z < shipZ + 1f) continue;
+                // The box's face towards the camera, from its corners (a unit box).
+                var c = box.Transform.Position;
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var corner in new[] { new System.Numerics.Vector3(-0.45f, 0.45f, -0.45f), new(0.45f, 0.45f, 0.45f), new(-0.45f, -0.45f, 0.45f), new(0.45f, 0.45f, -0.45f) })
+                {
+                    var p = main.WorldToScreenPoint(c + corner);
+                    (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+                }
+
+                if (y1 < 0f || y0 > height) continue;
+                seen++;
+                var face = new UiRect(x0, y0, x1 - x0, y1 - y0);
+                Assert.False(extent.Overlaps(face), $"frame {frame}: the score {extent} covers the box at {c} (on screen {face})");
+            }
+        }
+
+        Assert.True(seen > 100, "too few boxes came in to judge");
+    }
+
     private static UIManager? Menus() => GameObject.FindObjectOfType<UIManager>();
 
     private static void Check(string screen, HeadlessRuntime h, List<string> problems, Transform? within = null)

@@ -18,6 +18,9 @@ public static class MenuInGameObjects
     public const string NewRecordText = "NEW BEST SCORE!";
     public const string SteerHintText = "DRAG TO STEER";
 
+    /// <summary>The run score in the flat view: at the picture's foot (canvas units from its bottom middle).</summary>
+    public static readonly Vector2 FlatScorePosition = new(0f, 95f);
+
     public sealed record Parts(GameObject Display, GameObject Tutorial, GameObject PauseMenu, Button PauseBtn, Button ResumeBtn, Button RestartBtn,
         BoostHud Boosts);
 
@@ -34,6 +37,15 @@ public static class MenuInGameObjects
         proScore.Transform.SetParent(d, false);
         proScore.Color = MenuWidgets.TextLight;
         proScore.Outline = true;
+        // The flat view looks straight down the field and the boxes come in at the top edge, under the
+        // score's usual place (at 3:4 the score covered a whole box of the entering line). There it
+        // stands at the foot, under the ship, where only boxes already passed go by.
+        bool flat = (Statics.TestGameMode ?? Statics.BuildGameMode) == GameMode.TwoDimensional;
+        if (flat)
+        {
+            proScore.Anchor = UiAnchor.BottomCenter;
+            proScore.AnchoredPosition = FlatScorePosition;
+        }
 
         var perfect = score.PerfectScoreText;
         perfect.Transform.SetParent(d, false);
@@ -45,8 +57,8 @@ public static class MenuInGameObjects
         var newBest = score.NewBestScore_INGAME.GameObject;
         newBest.Transform.SetParent(d, false);
         var newBestText = newBest.AddComponent(new Text { Value = NewBestText, FontSize = 62f, Color = PointsGold, Bold = true, Outline = true });
-        newBestText.Anchor = UiAnchor.TopCenter;
-        newBestText.AnchoredPosition = new Vector2(0f, -290f);
+        newBestText.Anchor = flat ? UiAnchor.BottomCenter : UiAnchor.TopCenter;
+        newBestText.AnchoredPosition = flat ? FlatScorePosition + new Vector2(0f, 125f) : new Vector2(0f, -290f);
         newBestText.SizeDelta = new Vector2(760f, 96f);
         Dress(score.NewBestScore_INGAME, "Appear", UiTween.Appear, 0.4f, 1.6f);
 
@@ -59,7 +71,6 @@ public static class MenuInGameObjects
 
         // The hint keeps clear of the ship: below it in the perspective view, where the ship stands at
         // about 0.43 of the height; above it in the flat one, where the ship stands at about a quarter.
-        bool flat = (Statics.TestGameMode ?? Statics.BuildGameMode) == GameMode.TwoDimensional;
         var tutorial = Group("Tutorial", d, active: false);
         var hint = Picture("SteerHintPicture", tutorial.Transform, UiSprites.Get(UiSprites.SteerHint), new Vector2(0.5f, flat ? 0.52f : 0.21f),
             Vector2.Zero, new Vector2(420f, 224f));
