@@ -358,6 +358,14 @@ public sealed class MenuTests : IDisposable
         float toWindow = (float)windowWidth / _h!.Runtime.Display.Width;
 
         AssertReadable(toWindow, "main menu");
+        var quit = GameLaunch.Find<QuitQuestion>();
+        quit.Ask();
+        AssertReadable(toWindow, "quit question", onlyUnder: "QuitPanel");
+        quit.Stay();
+        var record = GameLaunch.Find<StatisticsPanel>();
+        record.Open();
+        AssertReadable(toWindow, "statistics", onlyUnder: "StatisticsPanel");
+        record.Close();
         ui.BringUpUpgradePanel();
         _h.Step();
         AssertReadable(toWindow, "upgrade menu");

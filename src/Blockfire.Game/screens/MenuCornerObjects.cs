@@ -21,7 +21,7 @@ public static class MenuCornerObjects
     public const string CloseStatsName = "CloseStatsBtn";
 
     public static readonly string[] FigureNames =
-        ["RUNS", "TIME PLAYED", "LONGEST RUN", "BOXES BURST", "STARS", "PICK-UPS", "POINTS EARNED", "POINTS SPENT"];
+        ["RUNS", "PLAYED", "LONGEST", "BOXES", "STARS", "PICK-UPS", "EARNED", "SPENT"];
 
     public sealed record Parts(QuitQuestion Quit, Button QuitBtn, Button Yes, Button No,
         StatisticsPanel Statistics, Button StatsBtn, Button CloseStats);
@@ -29,9 +29,9 @@ public static class MenuCornerObjects
     public static Parts Build(Transform mainMenu, IReadOnlyList<GameObject> ships)
     {
         var quitBtn = FaceButton(QuitButtonName, mainMenu, UiSprites.Get(UiSprites.GreyFace), UiAnchor.BottomLeft, new Vector2(30f, 30f),
-            new Vector2(170f, 100f), "QUIT", 42f, pivot: Vector2.Zero);
+            new Vector2(180f, 110f), "QUIT", 44f, pivot: Vector2.Zero);
         var statsBtn = FaceButton(StatsButtonName, mainMenu, UiSprites.Get(UiSprites.BlueFace), UiAnchor.BottomRight, new Vector2(-30f, 30f),
-            new Vector2(170f, 100f), "STATS", 42f, pivot: new Vector2(1f, 0f));
+            new Vector2(180f, 110f), "STATS", 44f, pivot: new Vector2(1f, 0f));
 
         var statistics = BuildStatistics(mainMenu, ships);
         statsBtn.AddListener(statistics.Panel.Open);
@@ -67,11 +67,11 @@ public static class MenuCornerObjects
         var values = new Text[FigureNames.Length];
         for (int i = 0; i < FigureNames.Length; i++)
         {
-            float x = i % 2 == 0 ? -240f : 240f;
+            float x = i % 2 == 0 ? -235f : 235f;
             float y = 500f - (i / 2) * 72f;
-            Label("Figure" + i, card, FigureNames[i], UiAnchor.Center, new Vector2(x, y), new Vector2(460f, 64f), 36f, TextDim,
+            Label("Figure" + i, card, FigureNames[i], UiAnchor.Center, new Vector2(x, y), new Vector2(450f, 64f), 40f, TextDim,
                 align: TextAlign.Left);
-            values[i] = Label("FigureValue" + i, card, "0", UiAnchor.Center, new Vector2(x, y), new Vector2(460f, 64f), 44f, TextLight,
+            values[i] = Label("FigureValue" + i, card, "0", UiAnchor.Center, new Vector2(x, y), new Vector2(450f, 64f), 42f, TextLight,
                 bold: true, align: TextAlign.Right);
         }
 
@@ -83,11 +83,11 @@ public static class MenuCornerObjects
         var bests = new Text[ships.Count];
         for (int i = 0; i < ships.Count; i++)
         {
-            float x = i % 2 == 0 ? -240f : 240f;
-            float y = 125f - (i / 2) * 56f;
-            names[i] = Label("ShipName" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(440f, 54f), 36f, LevelBlue,
+            float x = i % 2 == 0 ? -235f : 235f;
+            float y = 125f - (i / 2) * 58f;
+            names[i] = Label("ShipName" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(450f, 56f), 40f, LevelBlue,
                 align: TextAlign.Left);
-            bests[i] = Label("ShipBest" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(440f, 54f), 38f, TextLight,
+            bests[i] = Label("ShipBest" + i, card, "", UiAnchor.Center, new Vector2(x, y), new Vector2(450f, 56f), 40f, TextLight,
                 bold: true, align: TextAlign.Right);
         }
 
@@ -95,7 +95,7 @@ public static class MenuCornerObjects
         stats.ShipBests = bests;
         stats.Ships = [.. ships];
 
-        Label("ChartTitle", card, "LAST " + Bars + " RUNS", UiAnchor.Center, new Vector2(0f, -185f), new Vector2(900f, 60f), 40f,
+        Label("ChartTitle", card, "LAST " + Bars + " RUNS", UiAnchor.Center, new Vector2(0f, -182f), new Vector2(900f, 60f), 42f,
             PointsGold, bold: true);
         // The bars stand on a base line, the oldest run on the left.
         const float chartBottom = -470f;
@@ -113,8 +113,8 @@ public static class MenuCornerObjects
         }
 
         stats.Bars = bars;
-        stats.ChartNote = Label("ChartNote", card, StatisticsPanel.Empty, UiAnchor.Center, new Vector2(0f, -235f), new Vector2(900f, 50f),
-            34f, TextDim);
+        stats.ChartNote = Label("ChartNote", card, StatisticsPanel.Empty, UiAnchor.Center, new Vector2(0f, -238f), new Vector2(900f, 54f),
+            40f, TextDim);
 
         var close = FaceButton(CloseStatsName, card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -585f),
             new Vector2(420f, 120f), "CLOSE", 52f, stats.Close);
