@@ -199,6 +199,9 @@ public sealed class MenuKeysTests
         f.Key(DesktopKey.Escape);
         var ui = GameKeysFixture.Find<UIManager>();
         Assert.True(ui.PauseMenu.ActiveSelf);
+        // Paused by a key: the pause menu shows its focus at once.
+        Assert.True(f.Runtime.Ui.Focus.Shown);
+        Assert.Equal("ResumeBtn", f.Focused);
         f.Key(DesktopKey.Escape);
         Assert.False(ui.PauseMenu.ActiveSelf);
         Assert.False(GameKeysFixture.Find<QuitQuestion>().Asking);

@@ -295,9 +295,10 @@ internal sealed class InputMapper
     /// <summary>The focus's share of a press; true when the press is spent on it.</summary>
     private static bool FocusPress(ButtonRole role, KeyUse use, FocusDirection direction, IInputUi ui, ref Selectable? focusHeld)
     {
-        // Any key in a menu brings the ring up, so the next Enter presses what the player can see.
+        // Any key brings the ring up (in a run, for the menu that comes next: Esc's pause menu, the
+        // menus after the run), so that the next Enter presses what the player can see.
         bool shown = ui.FocusShown;
-        if (!shown && ui.Focused != null) ui.ShowFocus();
+        if (!shown) ui.ShowFocus();
         switch (use)
         {
             case KeyUse.UpDown:
