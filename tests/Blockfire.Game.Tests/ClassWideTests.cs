@@ -10,7 +10,7 @@ public sealed class ClassWideTests
     public void Every_class_with_class_wide_values_resets_them_at_a_launch()
     {
         var assembly = typeof(Statics).Assembly;
-        var withReset = ClassWide.ResetMethods(assembly).Select(m => m.DeclaringType).ToHashSet();
+        var withReset = ClassWide.ResetsOf(assembly).Select(r => r.DeclaringType).ToHashSet();
         var missing = new List<string>();
         foreach (var type in assembly.GetTypes())
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Blockfire.Platform.Physics;
 using Blockfire.Platform.Timing;
 
@@ -58,13 +57,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a sequence by the name of a method of this class that returns IEnumerator.</summary>
     public Coroutine? StartCoroutine(string methodName)
     {
-        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        var start = MemberTables.FindSequence(GetType(), methodName, out _);
+        if (start == null)
         {
             Diagnostics.DevLog.Write($"{GetType().Name} has no sequence named {methodName}");
             return null;
         }
-        return StartCoroutine((IEnumerator)m.Invoke(this, null)!);
+        return StartCoroutine(start(this));
     }
 
     public void StopCoroutine(Coroutine? routine)
@@ -89,11 +88,10 @@ public abstract class Behaviour : Component
     }
 }
 
-/// <summary>Which per-frame methods a behaviour class overrides, worked out once per class.</summary>
+/// <summary>Which per-frame methods a behaviour class overrides, worked out once per class from its member tables.</summary>
 internal sealed class BehaviourHooks
 {
     private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
     // Delayed calls by name, one per class and name for all its objects: a behaviour's first
     // delayed call in play then costs no delegate of its own.
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> Calls = new();
@@ -105,40 +103,19 @@ internal sealed class BehaviourHooks
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var h)) return h;
+            int hooks = MemberTables.Hooks(t);
             h = new BehaviourHooks
             {
-                Update = Overrides(t, nameof(Behaviour.Update)),
-                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
-                Triggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) || Overrides(t, nameof(Behaviour.OnTriggerExit)),
-                ParticleHits = Overrides(t, nameof(Behaviour.OnParticleCollision)),
-                Focus = Overrides(t, nameof(Behaviour.OnApplicationFocus)),
+                Update = (hooks & MemberTables.UpdateHook) != 0,
+                FixedUpdate = (hooks & MemberTables.FixedUpdateHook) != 0,
+                LateUpdate = (hooks & MemberTables.LateUpdateHook) != 0,
+                Triggers = (hooks & MemberTables.TriggerHooks) != 0,
+                ParticleHits = (hooks & MemberTables.ParticleHitHook) != 0,
+                Focus = (hooks & MemberTables.FocusHook) != 0,
             };
             Cache[t] = h;
-            foreach (var calls in t.GetCustomAttributes<DelayedCallsAttribute>(inherit: true))
-                foreach (string name in calls.Names) FindCall(t, name);
+            foreach (string name in MemberTables.DelayedCalls(t)) FindCall(t, name);
             return h;
-        }
-    }
-
-    private static bool Overrides(Type t, string name)
-    {
-        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
-                return true;
-        return false;
-    }
-
-    public static MethodInfo? FindParameterlessMethod(Type t, string name)
-    {
-        lock (Methods)
-        {
-            if (Methods.TryGetValue((t, name), out var m)) return m;
-            for (var type = t; type != null && m == null; type = type.BaseType)
-                m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.ReturnType != typeof(void)) m = null;
-            Methods[(t, name)] = m;
-            return m;
         }
     }
 
@@ -148,26 +125,17 @@ internal sealed class BehaviourHooks
         lock (Calls)
         {
             if (Calls.TryGetValue((t, name), out var call)) return call;
-            var m = FindParameterlessMethod(t, name);
-            call = m == null ? null : (Action<Behaviour>)typeof(BehaviourHooks)
-                .GetMethod(nameof(CallOn), BindingFlags.Static | BindingFlags.NonPublic)!
-                .MakeGenericMethod(m.DeclaringType!)
-                .Invoke(null, [m])!;
+            call = MemberTables.FindCall(t, name, out _);
             Calls[(t, name)] = call;
             return call;
         }
-    }
-
-    private static Action<Behaviour> CallOn<T>(MethodInfo m) where T : class
-    {
-        var call = m.CreateDelegate<Action<T>>();
-        return b => call((T)(object)b);
     }
 }
 
 /// <summary>
 /// The operations a behaviour class calls later by name (<see cref="Behaviour.Invoke"/>): they are
 /// looked up when the class is first seen, as its screen is built, rather than at the first call in play.
+/// The build reads the names from here into the class's member table.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = true)]
 public sealed class DelayedCallsAttribute(params string[] names) : Attribute
