@@ -7,8 +7,8 @@ internal sealed class DesktopOptions
 {
     public const string Usage =
         """
-        Usage: dotnet run --project src/Blockfire.Desktop -- [options]
-               (the options follow "--"; a built program takes them directly: Blockfire [options])
+        Usage: Blockfire [options]
+               (from the source tree: dotnet run --project src/Blockfire.Desktop -- [options]; the options follow "--")
 
           --screen NAME        start on the screen registered under NAME (default: the game's start-up screen)
           --frames N           quit after N frames
@@ -29,6 +29,7 @@ internal sealed class DesktopOptions
                                any input ends it
           --verify             with --replay: play it through without a window and print whether it holds
           --dev                developer keys: I switches the overview camera (perspective view only)
+          --version            print the program's version and the commit it was built from
           --help               show this text
         """;
 
@@ -50,6 +51,7 @@ internal sealed class DesktopOptions
     public bool Verify { get; private set; }
     public Blockfire.Platform.Rendering.GraphicsQuality? Quality { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>Reads the arguments; false with a message for the player when they make no sense.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -80,6 +82,9 @@ internal sealed class DesktopOptions
             {
                 case "--help" or "-h":
                     options.Help = true;
+                    break;
+                case "--version":
+                    options.Version = true;
                     break;
                 case "--fullscreen":
                     options.FullScreen = true;
@@ -195,7 +200,7 @@ internal sealed class DesktopOptions
     }
 
     private static bool IsSwitch(string name) =>
-        name is "--help" or "--fullscreen" or "--verify" or "--dev" or "--mute" or "--fps" or "--autoplay";
+        name is "--help" or "--version" or "--fullscreen" or "--verify" or "--dev" or "--mute" or "--fps" or "--autoplay";
 
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;

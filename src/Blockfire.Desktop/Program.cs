@@ -6,12 +6,17 @@ using Blockfire.Platform.Diagnostics;
 if (!DesktopOptions.TryParse(args, out var options, out string error))
 {
     Console.Error.WriteLine($"blockfire: {error}");
-    Console.Error.WriteLine("Try 'dotnet run --project src/Blockfire.Desktop -- --help' for the options.");
+    Console.Error.WriteLine("Try 'Blockfire --help' for the options.");
     return DesktopApp.ExitUsage;
 }
 if (options.Help)
 {
     Console.WriteLine(DesktopOptions.Usage);
+    return DesktopApp.ExitOk;
+}
+if (options.Version)
+{
+    Console.WriteLine(BuildInfo.Text);
     return DesktopApp.ExitOk;
 }
 

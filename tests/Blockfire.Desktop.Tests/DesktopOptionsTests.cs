@@ -57,8 +57,8 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.TryParse(["--help"], out var o, out _));
         Assert.True(o.Help);
-        // How the program is run from the source tree: the options follow "--".
-        Assert.StartsWith("Usage: dotnet run --project src/Blockfire.Desktop -- [options]", DesktopOptions.Usage);
+        // The program's own name, as the package and the README call it; then the source tree's way.
+        Assert.StartsWith("Usage: Blockfire [options]\n       (from the source tree: dotnet run --project src/Blockfire.Desktop -- [options]", DesktopOptions.Usage.ReplaceLineEndings("\n"));
         foreach (string name in new[] { "--frames", "--screenshot", "--seed", "--data-dir", "--size", "--fullscreen", "--mute", "--fps", "--help", "--screen" })
             Assert.Contains(name, DesktopOptions.Usage);
     }

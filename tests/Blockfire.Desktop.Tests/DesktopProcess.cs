@@ -28,10 +28,10 @@ internal sealed class DesktopProcess : IDisposable
         get
         {
             // The test build copies the program beside the tests; its own output folder is the fall-back.
-            string beside = Path.Combine(AppContext.BaseDirectory, "Blockfire.Desktop.dll");
-            if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Blockfire.Desktop.runtimeconfig.json"))) return beside;
+            string beside = Path.Combine(AppContext.BaseDirectory, "Blockfire.dll");
+            if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Blockfire.runtimeconfig.json"))) return beside;
             string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            string own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Blockfire.Desktop", "bin", config, "net10.0", "Blockfire.Desktop.dll"));
+            string own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Blockfire.Desktop", "bin", config, "net10.0", "Blockfire.dll"));
             return File.Exists(own) ? own : beside;
         }
     }

@@ -41,7 +41,7 @@ public class FlatViewWindowTests(VirtualScreen screen)
         }
         build.WaitForExit();
         Assert.True(build.ExitCode == 0, $"the flat build failed:\n{output.Result}\n{errors.Result}");
-        string program = Path.Combine(artifacts, "bin", "Blockfire.Desktop", "debug", "Blockfire.Desktop.dll");
+        string program = Path.Combine(artifacts, "bin", "Blockfire.Desktop", "debug", "Blockfire.dll");
         Assert.True(File.Exists(program), $"the flat build left no program at {program}");
         return program;
     }
