@@ -29,6 +29,7 @@ internal sealed class DesktopOptions
                                any input ends it
           --verify             with --replay: play it through without a window and print whether it holds
           --dev                developer keys: I switches the overview camera (perspective view only)
+          --write-icons DIR    write the game's icon files (PNG, ICO, ICNS) into DIR and quit
           --version            print the program's version and the commit it was built from
           --help               show this text
         """;
@@ -52,6 +53,7 @@ internal sealed class DesktopOptions
     public Blockfire.Platform.Rendering.GraphicsQuality? Quality { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    public string? IconFolder { get; private set; }
 
     /// <summary>Reads the arguments; false with a message for the player when they make no sense.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -85,6 +87,10 @@ internal sealed class DesktopOptions
                     break;
                 case "--version":
                     options.Version = true;
+                    break;
+                case "--write-icons":
+                    if (!TakeValue(args, ref i, name, inlineValue, out string icons, out error)) return false;
+                    options.IconFolder = icons;
                     break;
                 case "--fullscreen":
                     options.FullScreen = true;

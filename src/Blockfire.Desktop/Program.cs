@@ -19,6 +19,7 @@ if (options.Version)
     Console.WriteLine(BuildInfo.Text);
     return DesktopApp.ExitOk;
 }
+if (options.IconFolder != null) return Blockfire.Desktop.Icon.IconCommand.Run(options.IconFolder, Console.Out, Console.Error);
 
 if (options.ReplayPath != null && options.Verify) return ReplayVerifyCommand.Run(options.ReplayPath, Console.Out, Console.Error);
 

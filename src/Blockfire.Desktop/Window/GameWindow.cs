@@ -47,6 +47,7 @@ internal sealed class GameWindow : IDisposable
         {
             DevLog.Write($"window: {width}x{height} is more than the monitor shows; opened at {fitWidth}x{fitHeight}");
         }
+        Icon.WindowIcon.Set();
         // Esc is the game's pause key, not a way out; closing the window is.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DesktopOptions.MinWindowSide, DesktopOptions.MinWindowSide);
