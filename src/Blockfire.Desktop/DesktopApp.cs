@@ -129,6 +129,15 @@ internal sealed class DesktopApp : IDisposable
 
         DevLog.Configure(toStdErr: true, Path.Combine(dataDir, DevLog.FileName));
 
+        if (!RaylibLibrary.CanLoad(out string libraryProblem))
+        {
+            DevLog.Write(libraryProblem);
+            DevLog.Configure(toStdErr: true, filePath: null);
+            folderLock?.Dispose();
+            exitCode = ExitFailure;
+            return null;
+        }
+
         // raylib dies of a segmentation fault in its GL set-up when there is no display to open.
         if (!DisplayCheck.CanOpenWindow(out string displayProblem))
         {

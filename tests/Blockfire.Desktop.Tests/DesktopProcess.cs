@@ -36,8 +36,16 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
-    /// <summary>Another build of the program to run in place of the test build's (the flat view's).</summary>
+    /// <summary>Another build of the program to run in place of the test build's (the flat view's, a package's): a .dll runs under dotnet, anything else by itself.</summary>
     public string? Program { get; init; }
+
+    /// <summary>The folder the program starts in (default: the test's).</summary>
+    public string? WorkingDirectory { get; init; }
+
+    /// <summary>As a player's machine without .NET: no dotnet on PATH, none of the runtime's variables.</summary>
+    public bool WithoutDotnet { get; init; }
+
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(120);
 
     public Result Run(string? display, params string[] args) => Run(display, null, args);
 
@@ -47,13 +55,16 @@ internal sealed class DesktopProcess : IDisposable
     /// </summary>
     public Result Run(string? display, (string ReadyLine, Action<int> Then)? whileRunning, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        string program = Program ?? ProgramPath;
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Program ?? ProgramPath);
+        if (WorkingDirectory != null) info.WorkingDirectory = WorkingDirectory;
+        if (managed) info.ArgumentList.Add(program);
         foreach (string a in args) info.ArgumentList.Add(a);
         // An empty display stands for none at all: DISPLAY is taken out of the child's environment.
         if (display is { Length: 0 }) info.Environment.Remove("DISPLAY");
@@ -61,6 +72,14 @@ internal sealed class DesktopProcess : IDisposable
         info.Environment["HOME"] = Home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "xdg");
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (WithoutDotnet)
+        {
+            foreach (string key in info.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToList())
+                info.Environment.Remove(key);
+            string emptyBin = Path.Combine(_root, "bin");
+            Directory.CreateDirectory(emptyBin);
+            info.Environment["PATH"] = emptyBin;
+        }
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -74,10 +93,10 @@ internal sealed class DesktopProcess : IDisposable
         };
         process.BeginErrorReadLine();
         if (whileRunning is { } then && ready.Wait(TimeSpan.FromSeconds(60))) then.Then(process.Id);
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not end within two minutes: " + string.Join(' ', args));
+            throw new TimeoutException($"the program did not end within {Timeout.TotalSeconds:0} s: " + string.Join(' ', args));
         }
         process.WaitForExit();
         lock (errors) return new Result(process.ExitCode, stdout.Result, errors.ToString());
