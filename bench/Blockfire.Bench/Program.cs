@@ -12,6 +12,7 @@ public static class Program
     // dotnet run -c Release --project bench/Blockfire.Bench -- replay [min] (replays: verify speed, recording's allocations, file size)
     // dotnet run -c Release --project bench/Blockfire.Bench -- gamewindow [WxH]  (the game uncapped in the window at three sizes, or one, and both qualities, beside two bare loops; needs a display)
     // dotnet run -c Release --project bench/Blockfire.Bench -- windowruns [high|low]  (the window over three autopilot runs: allocations of each run after the first; needs a display)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- package [s]  (each kind of build as shipped: size, start-up, memory, speed; AOT beside the normal build; needs a display)
     // dotnet run -c Release --project bench/Blockfire.Bench -- storagefuzz [cases] [seed]  (damaged saves that escape the store: must be 0)
     public static int Main(string[] args)
     {
@@ -22,6 +23,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "game") return GameBenchHarness.RunHeadless(args[1..]);
         if (args.Length > 0 && args[0] == "windowruns") return WindowRunsProbe.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameBenchHarness.RunWindow(args[1..]);
+        if (args.Length > 0 && args[0] == "package") return PackageBenchHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayBenchHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replayviewer") return ReplayViewerHarness.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,7 +37,9 @@ public sealed class VirtualScreen : IDisposable
         for (int n = 91; n < 200 && Display == null; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var process = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1920x24 -nolisten tcp")
+            // -noreset: by default the server starts itself over whenever its last client leaves, and a
+            // program connecting in that moment is refused ("Failed to open display").
+            var process = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1920x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

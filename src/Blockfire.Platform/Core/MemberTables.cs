@@ -34,7 +34,8 @@ public readonly struct NamedMember
 /// The member tables the build writes for every behaviour class (see the platform's generator):
 /// delayed calls and sequences by name, and the per-frame methods a class overrides, found without
 /// reflection so that nothing reached only by its name is lost when the program is trimmed.
-/// A name is searched from the object's own class down to its bases, as a method would be found.
+/// A name is searched from the object's own class down to its bases, as a method would be found, up to
+/// <see cref="Component"/>: what <see cref="object"/> declares is no operation of the game's.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static class MemberTables
