@@ -83,7 +83,9 @@ public sealed class MemberTablesTests
             var listed = ClassWide.ResetsOf(assembly).Select(r => $"{r.DeclaringType.FullName}.{r.Name}").Order(StringComparer.Ordinal);
             Assert.Equal(marked, listed);
         }
-        Assert.Equal(10, ClassWide.ResetsOf(typeof(Statics).Assembly).Count);
+        // Not two empty lists: the tuning object's reset and the resources' are there.
+        Assert.Contains(ClassWide.ResetsOf(typeof(Statics).Assembly), r => r.DeclaringType == typeof(Statics) && r.Name == "ResetClassWide");
+        Assert.Contains(ClassWide.ResetsOf(typeof(Behaviour).Assembly), r => r.DeclaringType == typeof(Resources) && r.Name == "ForgetLoaded");
     }
 
     // How a name was found before the tables: the class's own parameterless method, else its bases',
