@@ -214,6 +214,8 @@ internal sealed class DesktopApp : IDisposable
         // The frame rate picked in the menu outlives the launch; the pacer reads it on every rebuilt screen.
         Runtime.Display.PreferredFrameRate = _settings.FrameRate;
         Runtime.Cameras.Shake.Level = _settings.ScreenShake;
+        Runtime.Audio.MusicVolume = _settings.MusicVolume;
+        Runtime.Audio.EffectsVolume = _settings.EffectsVolume;
         Runtime.Display.Quality = _options.Quality ?? _settings.Quality;
         try
         {
@@ -348,6 +350,8 @@ internal sealed class DesktopApp : IDisposable
         if (rate > 0f) _settings.FrameRate = (int)MathF.Round(rate);
         _settings.ScreenShake = Runtime.Cameras.Shake.Level;
         _settings.Quality = Runtime.Display.Quality;
+        _settings.MusicVolume = Runtime.Audio.MusicVolume;
+        _settings.EffectsVolume = Runtime.Audio.EffectsVolume;
         _settings.Save(_settingsPath);
         DevLog.Write($"Blockfire closed after {_framesRun} frames");
         return code;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Blockfire.Platform.Audio;
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Rendering;
 using Blockfire.Platform.Storage;
@@ -36,6 +37,10 @@ internal sealed class DesktopSettings
     /// <summary>The names of the qualities, in the order of <see cref="GraphicsQuality"/> (also those of --quality).</summary>
     public static readonly string[] QualityNames = ["auto", "high", "low"];
 
+    /// <summary>The player's music and effects volumes in percent (0–100 in steps of 10), chosen in the settings corner.</summary>
+    public int MusicVolume { get; set; } = 100;
+    public int EffectsVolume { get; set; } = 100;
+
     public static DesktopSettings Load(string path)
     {
         var settings = new DesktopSettings();
@@ -66,11 +71,22 @@ internal sealed class DesktopSettings
             if (quality >= 0) settings.Quality = (GraphicsQuality)quality;
             else odd = true;
         }
+        settings.MusicVolume = ReadVolume(values, "musicVolume", ref odd);
+        settings.EffectsVolume = ReadVolume(values, "effectsVolume", ref odd);
         if (odd) DevLog.Write($"{LogLabel}: {path} holds odd values; those are back at their defaults");
         return settings;
     }
 
     private const string LogLabel = "desktop settings";
+
+    // A volume is a whole step of 10 between 0 and 100; anything else is odd and gives full volume.
+    private static int ReadVolume(Dictionary<string, FlatValue> values, string name, ref bool odd)
+    {
+        if (!values.TryGetValue(name, out var v)) return 100;
+        if (v.TryGetInt32(out int n) && n is >= 0 and <= 100 && n % 10 == 0) return n;
+        odd = true;
+        return 100;
+    }
 
     private static int ReadSide(Dictionary<string, FlatValue> values, string name, int fallback, ref bool odd)
     {
@@ -96,6 +112,8 @@ internal sealed class DesktopSettings
                 if (FrameRate > 0) json.WriteNumber("frameRate", FrameRate);
                 json.WriteString("screenShake", (uint)ScreenShake < (uint)ShakeNames.Length ? ShakeNames[(int)ScreenShake] : ShakeNames[0]);
                 json.WriteString("quality", (uint)Quality < (uint)QualityNames.Length ? QualityNames[(int)Quality] : QualityNames[0]);
+                json.WriteNumber("musicVolume", AudioSystem.StepVolume(MusicVolume));
+                json.WriteNumber("effectsVolume", AudioSystem.StepVolume(EffectsVolume));
                 json.WriteEndObject();
             });
         }

@@ -64,7 +64,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds) =>
         _mixer.StartVoice(clip, gain, pitch, loop, delaySeconds);
 
+    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds, float pan) =>
+        _mixer.StartVoice(clip, gain, pitch, loop, delaySeconds, pan);
+
     public void SetVoice(int voice, float gain, float pitch) => _mixer.SetVoice(voice, gain, pitch);
+
+    public void SetVoicePan(int voice, float pan) => _mixer.SetVoicePan(voice, pan);
 
     public void PauseVoice(int voice, bool paused) => _mixer.PauseVoice(voice, paused);
 

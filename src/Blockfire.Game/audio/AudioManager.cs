@@ -30,6 +30,8 @@ public sealed class AudioManager : Behaviour
     public Image? MusicToggle;
     public AudioMixer? MainMixer;
     public int SoundON;
+    /// <summary>The voices of the run's events, on the same object (set when the screen is built).</summary>
+    public GameVoices? Voices;
 
     // Faults already said (sound names, and "(...)" for the others): one repeated at every burst
     // must not flood the log.
@@ -100,7 +102,10 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>One of the two box bursts, even odds, as an overlapping shot.</summary>
-    public void PlayRandomBoxSFX()
+    public void PlayRandomBoxSFX() => PlayRandomBoxSFX(0f);
+
+    /// <summary>As <see cref="PlayRandomBoxSFX()"/>, at a place between the speakers (−1 left … 1 right).</summary>
+    public void PlayRandomBoxSFX(float pan)
     {
         // A draw of exactly 0.5 picks the second.
         var s = GameRandom.Value < 0.5f ? Box_Explode_1 : Box_Explode_2;
@@ -110,7 +115,7 @@ public sealed class AudioManager : Behaviour
             return;
         }
 
-        s.Source.PlayOneShot(s.Clip);
+        s.Source.PlayOneShot(s.Clip, 1f, pan);
     }
 
     /// <summary>Binds the sound switch of the current screen and applies the stored setting.</summary>

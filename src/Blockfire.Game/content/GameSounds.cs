@@ -20,6 +20,23 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> BoxExplode1Clip = new(() => Burst("Box_Explode_1", 1));
     private static readonly Lazy<AudioClip> BoxExplode2Clip = new(() => Burst("Box_Explode_2", 2));
     private static readonly Lazy<AudioClip> EngineClip = new(() => Effect("Engine", SoundEffects.Engine()));
+    private static readonly Lazy<AudioClip> GunTickClip = new(() =>
+    {
+        var takes = new AudioClip[SoundEffects.TickTakes - 1];
+        for (int t = 1; t < SoundEffects.TickTakes; t++) takes[t - 1] = Effect($"GunTick_take_{t + 1}", SoundEffects.GunTick(t));
+        return Effect("GunTick", SoundEffects.GunTick(0)).WithTakes(takes);
+    });
+    private static readonly Lazy<AudioClip[]> HitTickClips = new(() => Series("HitTick", SoundEffects.HitSteps, SoundEffects.HitTick));
+    private static readonly Lazy<AudioClip[]> PickUpClips = new(() => Series("PickUp", SoundEffects.BoosterKinds, SoundEffects.PickUp));
+    private static readonly Lazy<AudioClip[]> WarningClips = new(() => Series("BoosterWarning", SoundEffects.BoosterKinds, SoundEffects.BoosterWarning));
+    private static readonly Lazy<AudioClip> StarBurstClip = new(() => Effect("StarBurst", SoundEffects.StarBurst()));
+    private static readonly Lazy<AudioClip> BombLaunchClip = new(() => Effect("BombLaunch", SoundEffects.BombLaunch()));
+    private static readonly Lazy<AudioClip> NewBestClip = new(() => Effect("NewBest", SoundEffects.NewBest()));
+    private static readonly Lazy<AudioClip> PurchaseClip = new(() => Effect("Purchase", SoundEffects.Purchase()));
+    private static readonly Lazy<AudioClip> UnlockClip = new(() => Effect("Unlock", SoundEffects.Unlock()));
+    private static readonly Lazy<AudioClip> PauseClip = new(() => Effect("Pause", SoundEffects.PauseCue()));
+    private static readonly Lazy<AudioClip> ResumeClip = new(() => Effect("Resume", SoundEffects.ResumeCue()));
+    private static readonly Lazy<AudioClip> WhooshClip = new(() => Effect("Whoosh", SoundEffects.Whoosh()));
     private static readonly Lazy<AudioClip[]> SoundtrackClips = new(PendingTracks);
     private static readonly Lazy<Task> SoundtrackRendering = new(StartRendering);
 
@@ -30,6 +47,23 @@ public static class GameSounds
 
     /// <summary>The ship's engine hum: one second that loops without a seam.</summary>
     public static AudioClip Engine => EngineClip.Value;
+
+    /// <summary>A gun's shot, with its other takes.</summary>
+    public static AudioClip GunTick => GunTickClip.Value;
+    /// <summary>A hit, one clip per step of closeness to bursting (<see cref="SoundEffects.HitSteps"/>), lowest first.</summary>
+    public static IReadOnlyList<AudioClip> HitTicks => HitTickClips.Value;
+    /// <summary>Picking up a booster: power, speed, side guns.</summary>
+    public static IReadOnlyList<AudioClip> PickUps => PickUpClips.Value;
+    /// <summary>A booster's last 1.5 s: power, speed, side guns.</summary>
+    public static IReadOnlyList<AudioClip> BoosterWarnings => WarningClips.Value;
+    public static AudioClip StarBurst => StarBurstClip.Value;
+    public static AudioClip BombLaunch => BombLaunchClip.Value;
+    public static AudioClip NewBest => NewBestClip.Value;
+    public static AudioClip Purchase => PurchaseClip.Value;
+    public static AudioClip Unlock => UnlockClip.Value;
+    public static AudioClip PauseCue => PauseClip.Value;
+    public static AudioClip ResumeCue => ResumeClip.Value;
+    public static AudioClip Whoosh => WhooshClip.Value;
 
     /// <summary>
     /// One clip per track of <see cref="Music.Tracks"/>, in that order. Their samples arrive once
@@ -61,6 +95,13 @@ public static class GameSounds
     }
 
     private static AudioClip Effect(string name, float[] samples) => AudioClip.Create(name, samples, 1, Synth.Rate);
+
+    private static AudioClip[] Series(string name, int count, Func<int, float[]> make)
+    {
+        var clips = new AudioClip[count];
+        for (int i = 0; i < count; i++) clips[i] = Effect($"{name}_{i + 1}", make(i));
+        return clips;
+    }
 
     /// <summary>A box burst with its other takes, which a sound device plays in its place at random.</summary>
     private static AudioClip Burst(string name, int variant)

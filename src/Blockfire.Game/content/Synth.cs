@@ -6,7 +6,7 @@ namespace Blockfire.Game.Content;
 /// </summary>
 public static class Synth
 {
-    public const int Rate = 22050;
+    public const int Rate = 48000;
 
     public enum Wave { Sine, Square, Saw, Triangle, Noise }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blockfire.Platform;
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Particles;
@@ -126,7 +127,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
             if (!destroyed && parentPerfectCalculator != null) parentPerfectCalculator.Destroyed_children += 1;
             destroyed = true;
             if (ExplodeMainPs != null) ExplodeMainPs.StartColor = startColor;
-            PlayBurstSound();
+            PlayBurstSound(Transform.Position);
             GameFeel.BoxBurst(percent / 100f);
             if (ExplodePs != null)
             {
@@ -141,6 +142,8 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
             setColorBasedOnValue();
             SetText(Star ? BoxNumberText.WithStar(value) : BoxNumberText.Of(value));
             renderer?.Flash();
+            // A damage of 0 never bursts it: the lowest tick.
+            GameVoices.Hit(Transform.Position, damage > 0 ? (int)Math.Min(int.MaxValue, ((long)value + damage - 1) / damage) : int.MaxValue);
         }
     }
 
@@ -157,7 +160,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
         RunTally.instance?.StarBurst();
         if (textMesh != null) textMesh.FontSize = Normal_FontSize;
 
-        int sum = 0;
+        int sum = 0, boxes = 0;
         // Walked by index: a tag search would allocate an array at every burst.
         var objects = GameObject.Runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -172,11 +175,13 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
                 sum += box.value;
                 StarExplosionController?.ApplyStarExplosions(box.GameObject);
                 box.FakeDestroy();
-                PlayBurstSound();
+                PlayBurstSound(box.Transform.Position);
+                boxes++;
             }
         }
 
         BurstScratch.Clear();
+        GameVoices.StarBurst(Transform.Position, boxes);
         if (sum != 0) _ScoreManager?.GetSpecialScore(sum);
     }
 
@@ -194,7 +199,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
         }
         else
         {
-            PlayBurstSound();
+            PlayBurstSound(Transform.Position);
             if (parentPerfectCalculator != null) parentPerfectCalculator.Destroyed_children += 1;
         }
 
@@ -257,5 +262,5 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
         for (int i = 0; i < _Colliders.Length; i++) _Colliders[i].Enabled = on;
     }
 
-    private static void PlayBurstSound() => AudioManager.instance?.PlayRandomBoxSFX();
+    private static void PlayBurstSound(Vector3 where) => AudioManager.instance?.PlayRandomBoxSFX(GameVoices.PanAt(where));
 }

@@ -78,7 +78,11 @@ public sealed class ScoreManager : Behaviour
         if (BestScoreSoFar < RoundScore && BestScoreSoFar != 0 && !InGameBestScorePrinted)
         {
             InGameBestScorePrinted = true;
-            if (!AttractMode.Demo) NewBestScore_INGAME.SetTrigger("Appear");
+            if (!AttractMode.Demo)
+            {
+                NewBestScore_INGAME.SetTrigger("Appear");
+                GameVoices.NewBest();
+            }
         }
     }
 

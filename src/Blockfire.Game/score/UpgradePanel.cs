@@ -64,6 +64,7 @@ public sealed class UpgradePanel : Behaviour
         Store.SetInt(SavedProgress.PowerUpgrade, level + 1);
         Store.SetFloat(SavedProgress.PTS, points - POW_NextPTS);
         PlayStatistics.PointsSpent(GameObject.Runtime, POW_NextPTS);
+        GameVoices.Purchase();
         ui_Manager.UpgradeUI();
         Determine_POW_PTS();
         ControlUpgradeButtons();
@@ -80,6 +81,7 @@ public sealed class UpgradePanel : Behaviour
         Store.SetInt(SavedProgress.SpeedUpgrade, value + 2);
         Store.SetFloat(SavedProgress.PTS, points - AS_NextPTS);
         PlayStatistics.PointsSpent(GameObject.Runtime, AS_NextPTS);
+        GameVoices.Purchase();
         ui_Manager.UpgradeUI();
         Determine_AS_PTS();
         ControlUpgradeButtons();

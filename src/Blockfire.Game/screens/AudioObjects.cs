@@ -14,9 +14,12 @@ public static class AudioObjects
 {
     public const string EffectsGroup = "Effects";
     public const string MusicGroup = "Music";
+    public const string HumGroup = "Hum";
+    /// <summary>The music's own level under the effects.</summary>
+    public const float MusicDecibels = -3f;
 
     /// <summary>What the rest of the screen routes its own sounds to (the ships' engines feed <see cref="Effects"/>).</summary>
-    public sealed record Parts(AudioManager AudioManager, AudioMixerGroup Effects, AudioMixerGroup Music);
+    public sealed record Parts(AudioManager AudioManager, AudioMixerGroup Effects, AudioMixerGroup Music, AudioMixerGroup Hum);
 
     public static Parts Build() => Build(renderSoundtrack: true);
 
@@ -35,6 +38,7 @@ public static class AudioObjects
         var mixer = live is { IsDestroyed: false, MainMixer: { } kept } ? kept : BuildMixer();
         var effects = mixer.FindGroup(EffectsGroup) ?? mixer.Master;
         var music = mixer.FindGroup(MusicGroup) ?? mixer.Master;
+        var hum = mixer.FindGroup(HumGroup) ?? effects;
 
         var obj = new GameObject("AudioManager");
         var manager = obj.AddComponent(new AudioManager
@@ -55,11 +59,13 @@ public static class AudioObjects
         // which the audio manager adds when it wakes: the soundtrack takes the first player it finds.
         obj.AddComponent(new AudioSource { OutputGroup = music, Volume = 0.75f });
         obj.AddComponent(new SoundTrackManager { SoundTracks = new List<AudioClip>(GameSounds.Soundtrack) });
+        // After the soundtrack's player, which must stay the first on the object.
+        manager.Voices = obj.AddComponent(new GameVoices { Effects = effects, Music = music, Hum = hum, MusicDecibels = MusicDecibels });
 
         // Only a sound device needs the music's samples; without one the clips play by their lengths.
         if (renderSoundtrack && !obj.Runtime.Audio.IsSilent) _ = GameSounds.RenderSoundtrack();
 
-        return new Parts(manager, effects, music);
+        return new Parts(manager, effects, music, hum);
     }
 
     /// <summary>
@@ -89,8 +95,9 @@ public static class AudioObjects
     {
         var mixer = new AudioMixer("MainMixer");
         mixer.ExposeVolume(AudioManager.MasterVolumeParameter, mixer.Master);
-        mixer.AddGroup(EffectsGroup);
-        mixer.AddGroup(MusicGroup).VolumeDecibels = -3f;
+        var effects = mixer.AddGroup(EffectsGroup);
+        mixer.AddGroup(MusicGroup).VolumeDecibels = MusicDecibels;
+        mixer.AddGroup(HumGroup, effects);
         return mixer;
     }
 

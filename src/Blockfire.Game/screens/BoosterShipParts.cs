@@ -51,6 +51,7 @@ public static class BoosterShipParts
 
         var leftGunner = SideGunner(t, -1, main);
         var rightGunner = SideGunner(t, 1, main);
+        ship.GetComponent<GunVoice>()?.Listen(leftGunner).Listen(rightGunner);
         effects.sideGunners = [leftGunner.GameObject, rightGunner.GameObject];
 
         // The extra guns fire at the rate the main gun's handler sets for the ship.
@@ -66,6 +67,7 @@ public static class BoosterShipParts
         if (blast != null) blast.Bullets = [.. blast.Bullets, leftGunner.GameObject, rightGunner.GameObject];
 
         ship.AddComponent(effects);
+        ship.AddComponent(new BoosterVoice { Effects = effects });
         AddBars(t, effects);
         return effects;
     }

@@ -21,7 +21,7 @@ public static class GameScreen
         var score = ScoreObjects.Build(stage.ColorManager);
         ObstacleField.Build(pooler, score, BoosterObjects.Build());
         var menus = MenuObjects.Build(runFlow, score);
-        var hangar = ShipObjects.Build(menus.UIManager, menus.Touch, audio.Effects);
+        var hangar = ShipObjects.Build(menus.UIManager, menus.Touch, audio.Hum);
         MenuObjects.WireHangar(menus, hangar);
         BoosterShipParts.AddToShips(hangar.Spaceships);
         foreach (var ship in hangar.Spaceships)

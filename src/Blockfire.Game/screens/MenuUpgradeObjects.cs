@@ -100,19 +100,32 @@ public static class MenuUpgradeObjects
         return new ShopRow(level, price, buy);
     }
 
-    /// <summary>The settings corner: the screen-shake and graphics switches, and the two resets, each asked again before it acts.</summary>
+    /// <summary>The settings corner: the two volumes, the screen-shake and graphics switches, and the two resets, each asked again before it acts.</summary>
     private static SettingsCorner Settings(GameObject menu, UIManager uiManager, UpgradePanel shop)
     {
         var parent = menu.Transform;
         var panel = FullPanel("SettingsPanel", parent, new Rgba(0f, 0f, 0f, 0.6f), blocksTouches: true, active: false);
         var p = panel.Transform;
-        var card = Picture("SettingsCard", p, UiSprites.Get(UiSprites.DialogCard), UiAnchor.Center, Vector2.Zero, new Vector2(880f, 960f)).Transform;
-        Label("SettingsTitle", card, "SETTINGS", UiAnchor.Center, new Vector2(0f, 400f), new Vector2(800f, 100f), 72f, TextLight, bold: true);
-        var shake = FaceButton("ScreenShakeBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 275f),
+        var card = Picture("SettingsCard", p, UiSprites.Get(UiSprites.DialogCard), UiAnchor.Center, Vector2.Zero, new Vector2(880f, 1240f)).Transform;
+        Label("SettingsTitle", card, "SETTINGS", UiAnchor.Center, new Vector2(0f, 540f), new Vector2(800f, 100f), 72f, TextLight, bold: true);
+        // The volumes: a caption between a step down and a step up.
+        var musicText = Label("MusicVolumeText", card, SettingsCorner.VolumeCaption(SettingsCorner.MusicCaption, 100), UiAnchor.Center,
+            new Vector2(0f, 410f), new Vector2(380f, 120f), 46f, TextLight);
+        var musicDown = FaceButton("MusicDownBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(-260f, 410f),
+            new Vector2(140f, 120f), "-", 60f);
+        var musicUp = FaceButton("MusicUpBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(260f, 410f),
+            new Vector2(140f, 120f), "+", 60f);
+        var effectsText = Label("EffectsVolumeText", card, SettingsCorner.VolumeCaption(SettingsCorner.EffectsCaption, 100), UiAnchor.Center,
+            new Vector2(0f, 275f), new Vector2(380f, 120f), 46f, TextLight);
+        var effectsDown = FaceButton("EffectsDownBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(-260f, 275f),
+            new Vector2(140f, 120f), "-", 60f);
+        var effectsUp = FaceButton("EffectsUpBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(260f, 275f),
+            new Vector2(140f, 120f), "+", 60f);
+        var shake = FaceButton("ScreenShakeBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 140f),
             new Vector2(660f, 120f), SettingsCorner.ShakeFull, 46f);
-        var graphics = FaceButton("GraphicsBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 145f),
+        var graphics = FaceButton("GraphicsBtn", card, UiSprites.Get(UiSprites.BlueFace), UiAnchor.Center, new Vector2(0f, 10f),
             new Vector2(660f, 120f), SettingsCorner.GraphicsAuto, 46f);
-        Label("SettingsNote", card, "A reset gives back no points.", UiAnchor.Center, new Vector2(0f, 45f), new Vector2(800f, 60f), 42f, TextDim);
+        Label("SettingsNote", card, "A reset gives back no points.", UiAnchor.Center, new Vector2(0f, -90f), new Vector2(800f, 60f), 42f, TextDim);
 
         var confirm = FullPanel("ConfirmPanel", parent, new Rgba(0f, 0f, 0f, 0.55f), blocksTouches: true, active: false);
         var corner = menu.AddComponent(new SettingsCorner
@@ -127,11 +140,17 @@ public static class MenuUpgradeObjects
         corner.ScreenShakeText = shake.GetComponentInChildren<Text>(includeInactive: true);
         graphics.AddListener(corner.CycleGraphics);
         corner.GraphicsText = graphics.GetComponentInChildren<Text>(includeInactive: true);
-        FaceButton("ResetPowBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -70f),
+        musicDown.AddListener(corner.MusicDown);
+        musicUp.AddListener(corner.MusicUp);
+        effectsDown.AddListener(corner.EffectsDown);
+        effectsUp.AddListener(corner.EffectsUp);
+        corner.MusicVolumeText = musicText;
+        corner.EffectsVolumeText = effectsText;
+        FaceButton("ResetPowBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -200f),
             new Vector2(660f, 140f), "RESET POWER", 52f, corner.AskResetPow);
-        FaceButton("ResetAsBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -225f),
+        FaceButton("ResetAsBtn", card, UiSprites.Get(UiSprites.RedFace), UiAnchor.Center, new Vector2(0f, -355f),
             new Vector2(660f, 140f), "RESET ATTACK SPEED", 52f, corner.AskResetAs);
-        FaceButton("CloseSettingsBtn", card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -380f),
+        FaceButton("CloseSettingsBtn", card, UiSprites.Get(UiSprites.GreyFace), UiAnchor.Center, new Vector2(0f, -520f),
             new Vector2(420f, 120f), "CLOSE", 52f, corner.Close);
 
         var c = confirm.Transform;

@@ -35,7 +35,7 @@ public static class ShipObjects
     public const int BlastCameraRestingPriority = -10;
 
     /// <summary>Builds the hangar with the ten ships; the ship at <paramref name="startIndex"/> of the carousel is on show.</summary>
-    public static SelectSpaceship Build(UIManager uiManager, GameObject? touch, AudioMixerGroup? effects, int startIndex = 0)
+    public static SelectSpaceship Build(UIManager uiManager, GameObject? touch, AudioMixerGroup? hum, int startIndex = 0)
     {
         var pathObject = new GameObject("ShipPath");
         var path = pathObject.AddComponent(new GuidePath { Points = [PathStart, PathEnd] });
@@ -54,7 +54,7 @@ public static class ShipObjects
         for (int i = 0; i < order.Length; i++)
         {
             Vector3 place = i == startIndex ? MiddlePosition : i == startIndex - 1 || (startIndex == 0 && i == order.Length - 1) ? LeftPosition : RightPosition;
-            var ship = BuildShip(order[i], place, path, uiManager, touch, effects, bodyMaterial, shieldMaterial);
+            var ship = BuildShip(order[i], place, path, uiManager, touch, hum, bodyMaterial, shieldMaterial);
             hangar.Spaceships.Add(ship);
         }
 
@@ -65,7 +65,7 @@ public static class ShipObjects
     public static int CarouselIndexOf(int shipNumber) => Array.IndexOf(ShipsTable.CarouselOrder, shipNumber);
 
     private static GameObject BuildShip(ShipsTable.Ship design, Vector3 place, GuidePath path, UIManager uiManager,
-        GameObject? touch, AudioMixerGroup? effects, Material bodyMaterial, Material shieldMaterial)
+        GameObject? touch, AudioMixerGroup? hum, Material bodyMaterial, Material shieldMaterial)
     {
         var palette = ShipMeshes.PaletteOf(design.Number);
         var ship = new GameObject(design.ObjectName);
@@ -87,7 +87,7 @@ public static class ShipObjects
             DefaultTrail = trail,
         });
 
-        ship.AddComponent(GameSounds.ConfigureShipEngine(new AudioSource(), effects));
+        ship.AddComponent(GameSounds.ConfigureShipEngine(new AudioSource(), hum));
         var mover = ship.AddComponent(new CharacterController { Size = ContactSize, Center = ContactCenter });
         var contact = ship.AddComponent(new BoxCollider { IsTrigger = true, Size = ContactSize, Center = ContactCenter });
 

@@ -44,8 +44,12 @@ public static class ShipsGuns
             };
             objects[i].AddComponent(handler);
             handler.Enabled = false;
+
         }
 
+        // The shots' voices listen from the ship: a gun's own object keeps only its hit handler.
+        var voice = ship.AddComponent(new GunVoice());
+        for (int i = 0; i < design.Guns.Length; i++) voice.Listen(emitters[i], design.Guns[i].Kind == ShipsTable.GunKind.Bomber);
         return objects;
     }
 

@@ -234,6 +234,8 @@ public sealed partial class SelectSpaceship
             yield break;
         }
 
+        GameVoices.Carousel(right);
+
         if (right)
         {
             while (leaving.Transform.Position != right_Pos)
@@ -289,6 +291,7 @@ public sealed partial class SelectSpaceship
         UIManager.PrintPTStoAllMenus();
         store.SetInt(ship.Name, 1);
         MakeShipPlayable();
+        GameVoices.Unlock();
     }
 
     /// <summary>Shows the ship on show as owned: the lock opens, upgrade and play become usable.</summary>

@@ -1,4 +1,5 @@
 using Blockfire.Platform;
+using Blockfire.Platform.Audio;
 using Blockfire.Platform.Rendering;
 using Blockfire.Platform.UI;
 
@@ -8,6 +9,7 @@ namespace Blockfire.Game;
 /// The settings corner of the upgrade menu: the two level resets, kept behind a small button and
 /// a confirmation, since each one throws away levels the player paid for. A reset that goes
 /// through also re-evaluates the shop's buttons: a level taken back from its cap is buyable again.
+/// The music and effects volumes are set here too, in steps of 10 %; the window keeps them.
 /// </summary>
 public sealed class SettingsCorner : Behaviour
 {
@@ -27,6 +29,9 @@ public sealed class SettingsCorner : Behaviour
     public Text? ScreenShakeText;
     /// <summary>The caption of the graphics switch (auto, high, low).</summary>
     public Text? GraphicsText;
+    /// <summary>The captions of the two volumes ("MUSIC 80%").</summary>
+    public Text? MusicVolumeText;
+    public Text? EffectsVolumeText;
 
     public PendingReset Pending { get; private set; }
 
@@ -34,6 +39,7 @@ public sealed class SettingsCorner : Behaviour
     {
         ShowScreenShake();
         ShowGraphics();
+        ShowVolumes();
         Pending = PendingReset.None;
         ConfirmPanel.SetActive(false);
         SettingsPanel.SetActive(true);
@@ -116,6 +122,58 @@ public sealed class SettingsCorner : Behaviour
             // Auto says what it draws once it has stepped down, so that the player knows why the glow went.
             _ => GameObject.Runtime.Display.AutoDrawsLow ? GraphicsAutoLow : GraphicsAuto,
         };
+    }
+
+    public void MusicDown() => StepMusic(-1);
+
+    public void MusicUp() => StepMusic(1);
+
+    public void EffectsDown() => StepEffects(-1);
+
+    public void EffectsUp() => StepEffects(1);
+
+    private void StepMusic(int direction)
+    {
+        var audio = GameObject.Runtime.Audio;
+        audio.MusicVolume += direction * AudioSystem.VolumeStep;
+        ShowVolumes();
+    }
+
+    private void StepEffects(int direction)
+    {
+        var audio = GameObject.Runtime.Audio;
+        audio.EffectsVolume += direction * AudioSystem.VolumeStep;
+        ShowVolumes();
+        // A sample at the new level, so the player hears what was chosen.
+        GameVoices.Purchase();
+    }
+
+    public void ShowVolumes()
+    {
+        var audio = GameObject.Runtime.Audio;
+        if (MusicVolumeText != null) MusicVolumeText.Value = VolumeCaption(MusicCaption, audio.MusicVolume);
+        if (EffectsVolumeText != null) EffectsVolumeText.Value = VolumeCaption(EffectsCaption, audio.EffectsVolume);
+    }
+
+    public const string MusicCaption = "MUSIC";
+    public const string EffectsCaption = "EFFECTS";
+
+    // Eleven steps each: the texts are made once, not at every press.
+    private static readonly string[] MusicCaptions = Captions(MusicCaption);
+    private static readonly string[] EffectsCaptions = Captions(EffectsCaption);
+
+    /// <summary>"MUSIC 80%": the caption of a volume.</summary>
+    public static string VolumeCaption(string what, int percent)
+    {
+        int step = AudioSystem.StepVolume(percent) / AudioSystem.VolumeStep;
+        return (what == MusicCaption ? MusicCaptions : what == EffectsCaption ? EffectsCaptions : Captions(what))[step];
+    }
+
+    private static string[] Captions(string what)
+    {
+        var texts = new string[100 / AudioSystem.VolumeStep + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = what + " " + (i * AudioSystem.VolumeStep).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        return texts;
     }
 
     public const string GraphicsAuto = "GRAPHICS: AUTO";

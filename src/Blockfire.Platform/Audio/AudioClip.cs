@@ -15,6 +15,7 @@ public sealed class AudioClip
 
     private float[] _data;
     private bool _ready;
+    private int _readyFrames;
 
     private AudioClip(string name, float[] data, int samples, int channels, int sampleRate, bool streaming, bool ready)
     {
@@ -24,6 +25,7 @@ public sealed class AudioClip
         Channels = channels;
         SampleRate = sampleRate;
         Samples = samples;
+        _readyFrames = ready ? samples : 0;
         Length = (float)((double)Samples / sampleRate);
         Streaming = streaming;
     }
@@ -47,6 +49,12 @@ public sealed class AudioClip
 
     /// <summary>The samples are there (always, except for a pending clip not yet filled).</summary>
     public bool IsReady => Volatile.Read(ref _ready);
+
+    /// <summary>
+    /// Sample frames from the start that are final: all of them, except for a pending clip that is
+    /// being filled in parts (<see cref="Publish"/>), which plays silence past this point.
+    /// </summary>
+    public int ReadyFrames => Volatile.Read(ref _readyFrames);
 
     /// <summary>
     /// Makes a clip of <paramref name="samples"/> (interleaved, −1..1; the clip takes the array over).
@@ -121,10 +129,36 @@ public sealed class AudioClip
 
         Repair(Name, samples);
         Volatile.Write(ref _data, samples);
+        Volatile.Write(ref _readyFrames, Samples);
         Volatile.Write(ref _ready, true);
     }
 
-    private static void Repair(string name, float[] samples)
+    /// <summary>
+    /// Gives a pending clip its samples in parts, so that it can start before the whole is made:
+    /// <paramref name="samples"/> is the clip's whole array (the clip takes it over at the first
+    /// call), of which the first <paramref name="readyFrames"/> frames are now final and must not
+    /// change again. Later calls pass the same array with more frames. Any thread.
+    /// </summary>
+    public void Publish(float[] samples, int readyFrames)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int count = Samples * Channels;
+        int done = ReadyFrames;
+        if (samples.Length != count || (IsReady && !ReferenceEquals(samples, Volatile.Read(ref _data))))
+        {
+            DevLog.Write($"Sound {Name}: a part of {samples.Length} samples does not belong to this clip of {count}; it is dropped");
+            return;
+        }
+
+        readyFrames = Math.Clamp(readyFrames, 0, Samples);
+        if (readyFrames <= done && IsReady) return;
+        Repair(Name, samples.AsSpan(done * Channels, (readyFrames - done) * Channels));
+        Volatile.Write(ref _data, samples);
+        Volatile.Write(ref _readyFrames, readyFrames);
+        Volatile.Write(ref _ready, true);
+    }
+
+    private static void Repair(string name, Span<float> samples)
     {
         int clipped = 0;
         for (int i = 0; i < samples.Length; i++)

@@ -27,6 +27,8 @@ public sealed class AudioSource : Component
     private int _voice;
     private float _sentGain;
     private float _sentPitch;
+    private float _pan;
+    private float _sentPan;
 
     private OneShot[] _shots = [];
     private int _shotCount;
@@ -47,6 +49,7 @@ public sealed class AudioSource : Component
         public bool StartPending;
         public float SentGain;
         public float SentPitch;
+        public float Pan;
     }
 
     /// <summary>The clip of the main voice; changing it stops the main voice (one-shots go on).</summary>
@@ -78,6 +81,19 @@ public sealed class AudioSource : Component
         set
         {
             if (!float.IsNaN(value)) _pitch = Math.Clamp(value, 0f, 3f);
+        }
+    }
+
+    /// <summary>
+    /// Where the main voice sits between the speakers: −1 left, 0 centre (as made), 1 right. One-shots
+    /// take theirs when they are played.
+    /// </summary>
+    public float PanStereo
+    {
+        get => _pan;
+        set
+        {
+            if (!float.IsNaN(value)) _pan = Math.Clamp(value, -1f, 1f);
         }
     }
 
@@ -130,7 +146,10 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever sounds; leaves <see cref="Clip"/> and <see cref="IsPlaying"/> alone.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => PlayOneShot(clip, volumeScale, _pan);
+
+    /// <summary>As <see cref="PlayOneShot(AudioClip?, float)"/>, at its own place between the speakers (−1 … 1).</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale, float pan)
     {
         if (clip == null || !CanPlay("PlayOneShot")) return;
         if (_shotCount == MaxOneShots) RemoveShot(0);
@@ -139,6 +158,7 @@ public sealed class AudioSource : Component
         {
             Clip = clip,
             Scale = float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f),
+            Pan = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f),
             StartPending = true,
         };
         Audio.Activate(this);
@@ -238,9 +258,10 @@ public sealed class AudioSource : Component
                 {
                     // Started since the last step: the device starts it now, so no time has passed yet.
                     _startPending = false;
-                    _voice = audio.StartVoice(clip, gain, pitch, _playLoop);
+                    _voice = audio.StartVoice(clip, gain, pitch, _playLoop, _pan);
                     _sentGain = gain;
                     _sentPitch = pitch;
+                    _sentPan = _pan;
                     if (_paused) audio.PauseVoice(_voice, true);
                 }
             }
@@ -260,6 +281,12 @@ public sealed class AudioSource : Component
                     _sentGain = gain;
                     _sentPitch = pitch;
                 }
+
+                if (_playing && _pan != _sentPan)
+                {
+                    audio.SetVoicePan(_voice, _pan);
+                    _sentPan = _pan;
+                }
             }
         }
 
@@ -276,7 +303,7 @@ public sealed class AudioSource : Component
                 }
 
                 shot.StartPending = false;
-                shot.Voice = audio.StartVoice(shot.Clip, shotGain, pitch, false);
+                shot.Voice = audio.StartVoice(shot.Clip, shotGain, pitch, false, shot.Pan);
                 shot.SentGain = shotGain;
                 shot.SentPitch = pitch;
                 if (_paused) audio.PauseVoice(shot.Voice, true);

@@ -34,6 +34,15 @@ public interface IAudioBackend
     /// </summary>
     int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds) => StartVoice(clip, gain, pitch, loop);
 
+    /// <summary>
+    /// As the delayed start, at a place between the speakers: <paramref name="pan"/> −1 left, 0 centre,
+    /// 1 right. A device without a stereo picture starts it in the middle.
+    /// </summary>
+    int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds, float pan) => StartVoice(clip, gain, pitch, loop, delaySeconds);
+
+    /// <summary>Moves a sounding voice to another place between the speakers (−1 … 1).</summary>
+    void SetVoicePan(int voice, float pan) { }
+
     /// <summary>Once per frame after the sources have been driven (a device that feeds streams from the frame thread refills them here).</summary>
     void Update();
 }
@@ -96,6 +105,28 @@ public sealed class AudioSystem
 
     /// <summary>Silent because the player asked for it (the desktop's --mute), not for want of a device.</summary>
     public bool MutedByChoice { get; set; }
+
+    /// <summary>Steps of the player's volumes: 0, 10, … 100 percent.</summary>
+    public const int VolumeStep = 10;
+
+    private int _musicVolume = 100, _effectsVolume = 100;
+
+    /// <summary>The player's music volume in percent (0–100, whole steps of <see cref="VolumeStep"/>); the game applies it to its music.</summary>
+    public int MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = StepVolume(value);
+    }
+
+    /// <summary>The player's effects volume in percent (0–100, whole steps of <see cref="VolumeStep"/>).</summary>
+    public int EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = StepVolume(value);
+    }
+
+    /// <summary>A volume kept within 0–100 and rounded to the nearest step.</summary>
+    public static int StepVolume(int percent) => (int)Math.Round(Math.Clamp(percent, 0, 100) / (double)VolumeStep, MidpointRounding.AwayFromZero) * VolumeStep;
 
     /// <summary>Sources with a voice playing or paused (for diagnostics).</summary>
     public int ActiveSourceCount => _active.Count;
@@ -170,7 +201,7 @@ public sealed class AudioSystem
 
     // The device calls, each guarded: a failing device never stops the game.
 
-    internal int StartVoice(AudioClip clip, float gain, float pitch, bool loop)
+    internal int StartVoice(AudioClip clip, float gain, float pitch, bool loop, float pan = 0f)
     {
         var backend = Backend;
         if (backend == null) return 0;
@@ -179,10 +210,10 @@ public sealed class AudioSystem
             if (loop)
             {
                 var handle = Prepared(backend, clip);
-                return handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch, loop));
+                return handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch, loop, 0f, pan));
             }
 
-            return StartStacked(backend, clip, gain, pitch);
+            return StartStacked(backend, clip, gain, pitch, pan);
         }
         catch (Exception ex)
         {
@@ -211,7 +242,7 @@ public sealed class AudioSystem
         return Prepared(backend, pick == 0 || pick > takes.Count ? clip : takes[pick - 1]);
     }
 
-    private int StartStacked(IAudioBackend backend, AudioClip clip, float gain, float pitch)
+    private int StartStacked(IAudioBackend backend, AudioClip clip, float gain, float pitch, float pan)
     {
         int stack = 0;
         while (stack < _stackCount && !ReferenceEquals(_stackClips[stack], clip)) stack++;
@@ -219,7 +250,7 @@ public sealed class AudioSystem
         {
             var handle = PreparedTake(backend, clip);
             if (handle == null) return 0;
-            int first = Math.Max(0, backend.StartVoice(handle, gain, pitch, false));
+            int first = Math.Max(0, backend.StartVoice(handle, gain, pitch, false, 0f, pan));
             if (stack < StackedClips && first != 0)
             {
                 _stackClips[stack] = clip;
@@ -241,7 +272,7 @@ public sealed class AudioSystem
             float detune = 1f + StackDetune * (2f * NextSpread() - 1f);
             float delay = StackSpreadSeconds * (0.15f + 0.85f * NextSpread());
             var handle = PreparedTake(backend, clip);
-            id = handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch * detune, false, delay));
+            id = handle == null ? 0 : Math.Max(0, backend.StartVoice(handle, gain, pitch * detune, false, delay, pan));
             if (id != 0)
             {
                 _stackVoices[stack * MaxStackedVoices + voices] = id;
@@ -265,6 +296,13 @@ public sealed class AudioSystem
 
         return id;
     }
+
+    /// <summary>
+    /// A number in [0, 1) from this system's own seeded source, never the game's: for what a sound
+    /// varies from one play to the next (which take, how loud, a little pitch), so that how a run
+    /// sounds can never change how it plays.
+    /// </summary>
+    public float NextRandom() => NextSpread();
 
     private float NextSpread()
     {
@@ -292,6 +330,13 @@ public sealed class AudioSystem
             }
         }
         catch (Exception ex) { Fail("change a voice", ex); }
+    }
+
+    internal void SetVoicePan(int voice, float pan)
+    {
+        if (voice == 0 || Backend is not { } backend) return;
+        try { backend.SetVoicePan(voice, pan); }
+        catch (Exception ex) { Fail("place a voice", ex); }
     }
 
     internal void PauseVoice(int voice, bool paused)

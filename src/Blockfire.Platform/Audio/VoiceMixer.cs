@@ -6,7 +6,11 @@ namespace Blockfire.Platform.Audio;
 ///
 /// What a player would hear as a click is smoothed here, below the rules: every change of gain glides
 /// over <see cref="GainRampSeconds"/>, a stop fades out over <see cref="StopFadeSeconds"/>, a pause
-/// fades out and holds, and the sum never goes past <see cref="CeilingDecibels"/>. The frame thread
+/// fades out and holds, and the sum never goes past <see cref="CeilingDecibels"/>. Each voice has a
+/// place between the speakers (a constant-power pan: its loudness stays the same wherever it is). A
+/// clip made at the output's rate and played at pitch 1 is copied sample for sample; moved off that
+/// grid (a copy detuned a little) it is read through a band-limited kernel, so no mirrored partials
+/// come with it. Clips at other rates are read linearly. The frame thread
 /// starts, changes and stops voices; the device's own thread calls <see cref="Render"/>. Both take
 /// one lock, held only for a call or one block of output. Nothing allocates after construction.
 /// </summary>
@@ -21,6 +25,12 @@ public sealed class VoiceMixer : IAudioBackend
     /// <summary>How far ahead the limiter looks, so it turns down before a peak instead of at it.</summary>
     public const float LookaheadSeconds = 0.0015f;
     public const float ReleaseSeconds = 0.12f;
+    /// <summary>Taps of the band-limited kernel that reads a clip between its samples.</summary>
+    public const int KernelTaps = 32;
+    private const int KernelPhases = 256;
+    // Row p holds the taps for a read p / KernelPhases of a sample past a sample; one row more for
+    // the interpolation between rows. Tap k weighs the sample k - (KernelTaps / 2 - 1) away.
+    private static readonly float[] Kernel = BuildKernel();
 
     private readonly Lock _lock = new();
     private readonly Voice[] _voices = new Voice[MaxVoices];
@@ -66,6 +76,7 @@ public sealed class VoiceMixer : IAudioBackend
     private sealed class Voice
     {
         public int Id;
+        public AudioClip Clip = null!;
         public ReadOnlyMemory<float> Data;
         public int Frames;
         public int ClipChannels;
@@ -80,6 +91,20 @@ public sealed class VoiceMixer : IAudioBackend
         public float Target;     // where it is going
         public float GainStep;   // per output frame, towards Target
         public float Wanted;     // the gain asked for (Target unless paused or stopping)
+        public float Left = 1f;  // the pan's share of the gain on each side
+        public float Right = 1f;
+        public bool OnGrid;      // the clip is at the output's rate: pitch 1 copies, others use the kernel
+    }
+
+    /// <summary>
+    /// The constant-power pan law, scaled so that the centre is the level a mono clip had on both
+    /// sides before it had a place: −1 is left only (√2 there), 0 both at 1, 1 right only.
+    /// </summary>
+    public static (float Left, float Right) PanGains(float pan)
+    {
+        if (float.IsNaN(pan)) pan = 0f;
+        double angle = (Math.Clamp(pan, -1f, 1f) + 1.0) * Math.PI / 4;
+        return ((float)(Math.Sqrt(2) * Math.Cos(angle)), (float)(Math.Sqrt(2) * Math.Sin(angle)));
     }
 
     /// <summary>The clip itself, once it has its samples; null otherwise (it then plays silently).</summary>
@@ -102,16 +127,23 @@ public sealed class VoiceMixer : IAudioBackend
 
     public int StartVoice(object clip, float gain, float pitch, bool loop) => StartVoice(clip, gain, pitch, loop, 0f);
 
-    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds)
+    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds) => StartVoice(clip, gain, pitch, loop, delaySeconds, 0f);
+
+    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds, float pan)
     {
         if (clip is not AudioClip { IsReady: true, Samples: > 0 } c) return 0;
+        var (left, right) = PanGains(pan);
         lock (_lock)
         {
             var v = FreeVoice();
             v.Id = _nextId++;
             if (_nextId == int.MaxValue) _nextId = 1;
+            v.Clip = c;
             v.Data = c.Data;
             v.Frames = c.Samples;
+            v.OnGrid = c.SampleRate == Rate;
+            v.Left = left;
+            v.Right = right;
             v.ClipChannels = c.Channels;
             v.Step = (double)c.SampleRate / Rate;
             v.Position = 0;
@@ -136,6 +168,18 @@ public sealed class VoiceMixer : IAudioBackend
             v.Pitch = Math.Max(0f, pitch);
             v.Wanted = Math.Max(0f, gain);
             if (!v.Paused) GlideTo(v, v.Wanted, _rampFrames);
+        }
+    }
+
+    public void SetVoicePan(int voice, float pan)
+    {
+        var (left, right) = PanGains(pan);
+        lock (_lock)
+        {
+            var v = Find(voice);
+            if (v == null) return;
+            v.Left = left;
+            v.Right = right;
         }
     }
 
@@ -234,6 +278,11 @@ public sealed class VoiceMixer : IAudioBackend
             return;
         }
 
+        // Frames past this are not made yet (music still being rendered): they are heard as silence.
+        int ready = v.Clip.ReadyFrames;
+        bool copy = v.OnGrid && step == 1.0;
+        bool kernel = v.OnGrid && !copy;
+        float left = ch == 2 ? v.Left : 1f, right = v.Right;
         for (int f = start; f < frames; f++)
         {
             if (gain != v.Target)
@@ -243,16 +292,44 @@ public sealed class VoiceMixer : IAudioBackend
             }
 
             int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 > last) i1 = v.Loop ? 0 : last;
-            int o = f * ch;
-            for (int c = 0; c < ch; c++)
+            float a0, a1;
+            if (copy || kernel)
             {
-                int sc = c < clipCh ? c : clipCh - 1;
-                float a = data[i0 * clipCh + sc], b = data[i1 * clipCh + sc];
-                output[o + c] += (a + (b - a) * frac) * gain;
+                if (kernel) Read(v, data, pos, ready, out a0, out a1);
+                else if (i0 < ready)
+                {
+                    a0 = data[i0 * clipCh];
+                    a1 = clipCh > 1 ? data[i0 * clipCh + 1] : a0;
+                }
+                else a0 = a1 = 0f;
             }
+            else
+            {
+                float frac = (float)(pos - i0);
+                int i1 = i0 + 1;
+                if (i1 > last) i1 = v.Loop ? 0 : last;
+                if (i1 >= ready) a0 = a1 = 0f;
+                else
+                {
+                    float x = data[i0 * clipCh], y = data[i1 * clipCh];
+                    a0 = x + (y - x) * frac;
+                    if (clipCh > 1)
+                    {
+                        x = data[i0 * clipCh + 1];
+                        y = data[i1 * clipCh + 1];
+                        a1 = x + (y - x) * frac;
+                    }
+                    else a1 = a0;
+                }
+            }
+
+            int o = f * ch;
+            if (ch == 2)
+            {
+                output[o] += a0 * gain * left;
+                output[o + 1] += a1 * gain * right;
+            }
+            else output[o] += (clipCh > 1 ? 0.5f * (a0 + a1) : a0) * gain;
 
             if (v.Paused && gain <= 0f) break; // faded out: hold the place here
             pos += step;
@@ -276,6 +353,87 @@ public sealed class VoiceMixer : IAudioBackend
 
         v.Position = pos;
         v.Gain = gain;
+    }
+
+    /// <summary>
+    /// The clip's two channels (the same for a mono clip) at <paramref name="pos"/>, through the
+    /// band-limited kernel: a windowed sinc whose taps for the fraction are interpolated between two
+    /// rows of the table. Samples before the start, past the end (when not looping) or not yet made
+    /// count as silence.
+    /// </summary>
+    private static void Read(Voice v, ReadOnlySpan<float> data, double pos, int ready, out float left, out float right)
+    {
+        int i0 = (int)Math.Floor(pos);
+        double frac = pos - i0;
+        double row = frac * KernelPhases;
+        int r = Math.Min((int)row, KernelPhases - 1);
+        float w = (float)(row - r);
+        var taps = Kernel.AsSpan(r * KernelTaps, KernelTaps * 2);
+        int clipCh = v.ClipChannels, frames = v.Frames;
+        int first = i0 - (KernelTaps / 2 - 1);
+        float l = 0f, rr = 0f;
+        for (int k = 0; k < KernelTaps; k++)
+        {
+            int j = first + k;
+            if (v.Loop)
+            {
+                j %= frames;
+                if (j < 0) j += frames;
+            }
+            else if ((uint)j >= (uint)frames) continue;
+            if (j >= ready) continue;
+            float h = taps[k] + (taps[k + KernelTaps] - taps[k]) * w;
+            l += data[j * clipCh] * h;
+            if (clipCh > 1) rr += data[j * clipCh + 1] * h;
+        }
+
+        left = l;
+        right = clipCh > 1 ? rr : l;
+    }
+
+    /// <summary>
+    /// A sinc cut at the clip's half rate under a Kaiser window (β = 10): what lies below 3/8 of the
+    /// rate passes, the mirrored copies above 5/8 are held more than 90 dB down. Every row sums to 1,
+    /// so a steady level reads as itself.
+    /// </summary>
+    private static float[] BuildKernel()
+    {
+        const double beta = 10;
+        var table = new float[(KernelPhases + 1) * KernelTaps];
+        double half = KernelTaps / 2.0;
+        double norm = BesselI0(beta);
+        for (int p = 0; p <= KernelPhases; p++)
+        {
+            double frac = (double)p / KernelPhases;
+            double sum = 0;
+            for (int k = 0; k < KernelTaps; k++)
+            {
+                double t = k - (KernelTaps / 2 - 1) - frac; // distance from the read point, in samples
+                double sinc = Math.Abs(t) < 1e-12 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
+                double x = t / half;
+                double window = Math.Abs(x) >= 1 ? 0 : BesselI0(beta * Math.Sqrt(1 - x * x)) / norm;
+                double h = sinc * window;
+                table[p * KernelTaps + k] = (float)h;
+                sum += h;
+            }
+
+            for (int k = 0; k < KernelTaps; k++) table[p * KernelTaps + k] = (float)(table[p * KernelTaps + k] / sum);
+        }
+
+        return table;
+    }
+
+    private static double BesselI0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 50; k++)
+        {
+            term *= q / (k * k);
+            sum += term;
+            if (term < 1e-12 * sum) break;
+        }
+
+        return sum;
     }
 
     private static void GlideTo(Voice v, float target, int frames)

@@ -55,6 +55,8 @@ public sealed class ParticleSystem : Component
     public bool IsPlaying => _emitting || _count > 0;
     public bool IsStopped => !IsPlaying;
     public int ParticleCount => _count;
+    /// <summary>Particles this emitter has sent out since it was made (what listens for shots counts them).</summary>
+    public long EmittedCount { get; private set; }
     /// <summary>Particles the pool holds without growing.</summary>
     internal int PoolSize => _particles.Length;
     /// <summary>Seconds into the current cycle.</summary>
@@ -304,6 +306,7 @@ public sealed class ParticleSystem : Component
         }
 
         int i = _count++;
+        EmittedCount++;
         ref var p = ref _particles[i];
         p.Position = _origin + Vector3.Transform(localPos * _scale, _rotation);
         p.Velocity = Vector3.Transform(localDir, _rotation) * main.StartSpeed;
