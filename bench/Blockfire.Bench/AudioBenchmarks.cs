@@ -26,7 +26,7 @@ public class AudioStartupBenchmarks
         for (int take = 0; take < SoundEffects.BurstTakes; take++)
             n += SoundEffects.BoxExplode(1, take).Length + SoundEffects.BoxExplode(2, take).Length;
         n += SoundSwitchPictures.Draw(on: true).Width + SoundSwitchPictures.Draw(on: false).Width;
-        foreach (var t in Music.Tracks) n += AudioClip.CreatePending(t.Name, Music.SampleCount(t), 1, Synth.Rate).Samples;
+        foreach (var t in Music.Tracks) n += AudioClip.CreatePending(t.Name, Music.SampleCount(t), Music.Channels, Synth.Rate).Samples;
         return n;
     }
 

@@ -12,7 +12,7 @@ public sealed class AudioMixTests
 {
     private const int Rate = VoiceMixer.DefaultRate;
 
-    private static readonly Lazy<AudioClip> FirstTrack = new(() => AudioClip.Create("music", Music.Render(Music.Tracks[0]), 1, Synth.Rate));
+    private static readonly Lazy<AudioClip> FirstTrack = new(() => AudioClip.Create("music", Music.Render(Music.Tracks[0]), Music.Channels, Synth.Rate));
 
     [Theory]
     [InlineData(1)]

@@ -92,17 +92,17 @@ public sealed class SoundContentTests
     [MemberData(nameof(TrackIndexes))]
     public void A_track_has_bass_lead_and_drums_and_is_never_clipped(int index)
     {
-        // Eight bars hold every part (the lead comes in at bar 5): enough to hear a track's sound
-        // without rendering a minute of it.
-        var design = Music.Tracks[index] with { Bars = 8 };
+        // Twelve bars hold every part (the lead comes in at bar 5; the last bar is the ending): enough
+        // to hear a track's sound without rendering a minute of it.
+        var design = Music.Tracks[index] with { Bars = 12 };
         var samples = Music.Render(design);
-        Assert.Equal(Music.SampleCount(design), samples.Length);
+        Assert.Equal(Music.SampleCount(design) * Music.Channels, samples.Length);
         var (peak, rms) = Levels(samples);
         Assert.InRange(peak, 0.5f, 0.9f);
         Assert.True(rms > 0.05, $"rms {rms}");
 
         // The lead section is louder than the opening bars of drums and bass alone.
-        int bar = samples.Length / 8;
+        int bar = samples.Length / 12;
         var (_, intro) = Levels(samples.AsSpan(bar, bar * 3));
         var (_, full) = Levels(samples.AsSpan(bar * 4, bar * 4));
         Assert.True(intro > 0.03, "drums and bass sound from the start");
@@ -124,13 +124,34 @@ public sealed class SoundContentTests
         for (int v = 1; v <= 2; v++)
             for (int t = 1; t < SoundEffects.BurstTakes; t++) names.Add($"Box_Explode_{v}_take_{t + 1}");
         foreach (var t in Music.Tracks) names.Add(t.Name);
+        foreach (var clip in EventSounds()) names.Add(clip.Name);
         return names;
+    }
+
+    /// <summary>The voices of the run's events, every clip and take of them.</summary>
+    private static IEnumerable<AudioClip> EventSounds()
+    {
+        yield return GameSounds.GunTick;
+        foreach (var take in GameSounds.GunTick.Takes) yield return take;
+        foreach (var c in GameSounds.HitTicks) yield return c;
+        foreach (var c in GameSounds.PickUps) yield return c;
+        foreach (var c in GameSounds.BoosterWarnings) yield return c;
+        yield return GameSounds.StarBurst;
+        yield return GameSounds.BombLaunch;
+        yield return GameSounds.NewBest;
+        yield return GameSounds.Purchase;
+        yield return GameSounds.Unlock;
+        yield return GameSounds.PauseCue;
+        yield return GameSounds.ResumeCue;
+        yield return GameSounds.Whoosh;
     }
 
     private static float[] Samples(string name)
     {
         int track = Array.FindIndex(Music.Tracks, t => t.Name == name);
         if (track >= 0) return FullTracks.Value[track];
+        foreach (var clip in EventSounds())
+            if (clip.Name == name) return clip.Data.ToArray();
         if (name.Contains("_take_"))
         {
             var clip = name.StartsWith("Box_Explode_1") ? GameSounds.BoxExplode1 : GameSounds.BoxExplode2;
@@ -144,7 +165,7 @@ public sealed class SoundContentTests
 
     /// <summary>
     /// The largest step between neighbouring samples that is more than twice every other step
-    /// within 256 samples (12 ms) either side: a click, not the edge of a wave or grain of noise.
+    /// within 256 samples (5 ms at 48 kHz) either side: a click, not the edge of a wave or grain of noise.
     /// </summary>
     private static float LargestIsolatedStep(ReadOnlySpan<float> s)
     {
@@ -166,7 +187,27 @@ public sealed class SoundContentTests
     [MemberData(nameof(EverySound))]
     public void Every_sound_peaks_under_minus_1_dBFS_without_offset_or_click_and_starts_and_ends_at_zero(string name)
     {
+        // The music is in stereo: each side on its own.
+        foreach (var side in Sides(name)) IsClean(name, side);
+    }
+
+    /// <summary>The sound's channels, each on its own: one for an effect, left and right for a track.</summary>
+    private static float[][] Sides(string name)
+    {
         var s = Samples(name);
+        if (!Array.Exists(Music.Tracks, t => t.Name == name)) return [s];
+        return [Side(s, 0), Side(s, 1)];
+    }
+
+    private static float[] Side(float[] interleaved, int channel)
+    {
+        var side = new float[interleaved.Length / Music.Channels];
+        for (int i = 0; i < side.Length; i++) side[i] = interleaved[i * Music.Channels + channel];
+        return side;
+    }
+
+    private static void IsClean(string name, float[] s)
+    {
         var (peak, _) = Levels(s);
         Assert.True(peak <= Ceiling, $"{name} peaks at {peak}");
         double mean = 0;
@@ -183,7 +224,7 @@ public sealed class SoundContentTests
     [MemberData(nameof(TrackIndexes))]
     public void A_track_never_falls_silent_and_begins_with_its_own_first_notes(int index)
     {
-        var s = FullTracks.Value[index];
+        var s = Side(FullTracks.Value[index], 0);
         int run = 0, longest = 0;
         for (int i = Synth.SamplesFor(0.01); i < s.Length - Synth.SamplesFor(0.06); i++)
         {

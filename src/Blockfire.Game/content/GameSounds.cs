@@ -116,7 +116,7 @@ public static class GameSounds
         var tracks = Music.Tracks;
         var clips = new AudioClip[tracks.Length];
         for (int i = 0; i < tracks.Length; i++)
-            clips[i] = AudioClip.CreatePending(tracks[i].Name, Music.SampleCount(tracks[i]), 1, Synth.Rate, streaming: true);
+            clips[i] = AudioClip.CreatePending(tracks[i].Name, Music.SampleCount(tracks[i]), Music.Channels, Synth.Rate, streaming: true);
         return clips;
     }
 
@@ -134,20 +134,22 @@ public static class GameSounds
         return Task.WhenAll(work);
     }
 
+    /// <summary>
+    /// Renders a track bar by bar, handing each finished bar to the clip: the track can start as soon
+    /// as its first bar is made (a few tens of milliseconds) while the rest follows far faster than it plays.
+    /// </summary>
     private static void RenderInto(Music.TrackDesign design, AudioClip clip)
     {
-        float[] samples;
+        var samples = new float[clip.Samples * clip.Channels];
         try
         {
-            samples = Music.Render(design);
+            Music.Render(design, samples, frames => clip.Publish(samples, frames));
         }
         catch (Exception ex)
         {
-            // Never leave the clip pending: a source would wait for it for ever.
-            DevLog.Write($"The track {design.Name} could not be rendered ({ex.GetType().Name}: {ex.Message}); it plays silently");
-            samples = new float[clip.Samples * clip.Channels];
+            // Never leave the clip pending: a source would wait for it for ever. What was made plays.
+            DevLog.Write($"The track {design.Name} could not be rendered ({ex.GetType().Name}: {ex.Message}); the rest of it plays silently");
+            if (!clip.IsReady) clip.Fill(new float[clip.Samples * clip.Channels]);
         }
-
-        clip.Fill(samples);
     }
 }
