@@ -77,14 +77,23 @@ internal sealed class AudioDeviceRecorder : IAudioBackend
 
     public List<(int Voice, AudioClip Clip, int Samples)> Started { get; } = [];
 
+    /// <summary>Every voice started, with what it was asked for.</summary>
+    public List<(string Clip, float Gain, float Pan)> Voices { get; } = [];
+
+    /// <summary>Voices started of clips whose names begin so (a clip's takes and numbered series included).</summary>
+    public int Count(string prefix) => Voices.Count(v => v.Clip.StartsWith(prefix, StringComparison.Ordinal));
+
     public object? CreateClip(AudioClip clip) => clip;
 
     public void ReleaseClip(object clip) { }
 
-    public int StartVoice(object clip, float gain, float pitch, bool loop)
+    public int StartVoice(object clip, float gain, float pitch, bool loop) => StartVoice(clip, gain, pitch, loop, 0f, 0f);
+
+    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds, float pan)
     {
         var c = (AudioClip)clip;
         Started.Add((_next, c, c.Data.Length));
+        Voices.Add((c.Name, gain, pan));
         return _next++;
     }
 
@@ -93,6 +102,37 @@ internal sealed class AudioDeviceRecorder : IAudioBackend
     public void PauseVoice(int voice, bool paused) { }
 
     public void StopVoice(int voice) { }
+
+    public void Update() { }
+}
+
+/// <summary>The mixer behind the window's device, with the names of the clips it was asked to start.</summary>
+internal sealed class ListenedMixer(VoiceMixer mixer) : IAudioBackend
+{
+    public VoiceMixer Mixer { get; } = mixer;
+    public HashSet<string> Started { get; } = [];
+
+    public object? CreateClip(AudioClip clip) => Mixer.CreateClip(clip);
+
+    public void ReleaseClip(object clip) => Mixer.ReleaseClip(clip);
+
+    public int StartVoice(object clip, float gain, float pitch, bool loop) => StartVoice(clip, gain, pitch, loop, 0f, 0f);
+
+    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds) => StartVoice(clip, gain, pitch, loop, delaySeconds, 0f);
+
+    public int StartVoice(object clip, float gain, float pitch, bool loop, float delaySeconds, float pan)
+    {
+        Started.Add(((AudioClip)clip).Name);
+        return Mixer.StartVoice(clip, gain, pitch, loop, delaySeconds, pan);
+    }
+
+    public void SetVoice(int voice, float gain, float pitch) => Mixer.SetVoice(voice, gain, pitch);
+
+    public void SetVoicePan(int voice, float pan) => Mixer.SetVoicePan(voice, pan);
+
+    public void PauseVoice(int voice, bool paused) => Mixer.PauseVoice(voice, paused);
+
+    public void StopVoice(int voice) => Mixer.StopVoice(voice);
 
     public void Update() { }
 }

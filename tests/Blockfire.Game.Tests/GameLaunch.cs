@@ -1,4 +1,5 @@
 using Blockfire.Platform;
+using Blockfire.Platform.Audio;
 using Blockfire.Platform.Storage;
 
 namespace Blockfire.Game.Tests;
@@ -10,20 +11,20 @@ internal static class GameLaunch
     /// A fresh launch with the game's screens registered. <paramref name="mode"/> plays the part of
     /// the build switch; it is set before any screen is loaded.
     /// </summary>
-    public static HeadlessRuntime Start(ISettingsStore? store = null, GameMode? mode = null, int width = 720, int height = 1280)
+    public static HeadlessRuntime Start(ISettingsStore? store = null, GameMode? mode = null, int width = 720, int height = 1280, IAudioBackend? audio = null)
     {
         // Before the launch, so that its reset covers the game's values even in the first test of the process.
         ClassWide.Include(typeof(Statics).Assembly);
-        var h = HeadlessRuntime.Launch(store, width: width, height: height);
+        var h = HeadlessRuntime.Launch(store, width: width, height: height, audio: audio);
         Statics.TestGameMode = mode;
         GameScreens.Register(h.Runtime);
         return h;
     }
 
     /// <summary>Launches at the start-up screen and steps until the game screen is up and has run a frame.</summary>
-    public static HeadlessRuntime ToGameScreen(ISettingsStore? store = null, GameMode? mode = null)
+    public static HeadlessRuntime ToGameScreen(ISettingsStore? store = null, GameMode? mode = null, IAudioBackend? audio = null)
     {
-        var h = Start(store, mode);
+        var h = Start(store, mode, audio: audio);
         h.Load(GameScreens.StartUp);
         StepToGameScreen(h);
         return h;

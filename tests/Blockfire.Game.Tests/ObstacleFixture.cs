@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blockfire.Platform;
+using Blockfire.Platform.Audio;
 using Blockfire.Platform.Rendering;
 using Blockfire.Platform.Storage;
 
@@ -30,12 +31,12 @@ internal sealed class ObstacleFixture : IDisposable
     /// A launch at the given saved upgrade levels (level 0 is power 1, speed 4); Play pressed, so the
     /// tuning state holds the run's values. <paramref name="touch"/> also starts the action: the spawner runs.
     /// </summary>
-    public static ObstacleFixture Start(GameMode mode = GameMode.ThreeDimensional, int power = 1, int speed = 4, bool touch = false)
+    public static ObstacleFixture Start(GameMode mode = GameMode.ThreeDimensional, int power = 1, int speed = 4, bool touch = false, IAudioBackend? audio = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt(SavedProgress.PowerUpgrade, power);
         store.SetInt(SavedProgress.SpeedUpgrade, speed);
-        var f = new ObstacleFixture(GameLaunch.ToGameScreen(store, mode));
+        var f = new ObstacleFixture(GameLaunch.ToGameScreen(store, mode, audio));
         GameLaunch.Find<SelectSpaceship>().ChooseSpaceship();
         if (touch)
         {

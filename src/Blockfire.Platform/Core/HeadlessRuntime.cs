@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockfire.Platform.Audio;
 using Blockfire.Platform.Analytics;
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Input;
@@ -19,11 +20,11 @@ public sealed class HeadlessRuntime : IDisposable, IInputSource
     private bool _pressOnUi;
     private bool _uiReleasePending;
 
-    private HeadlessRuntime(ISettingsStore store, IAnalytics analytics, int seed, int width, int height)
+    private HeadlessRuntime(ISettingsStore store, IAnalytics analytics, int seed, int width, int height, IAudioBackend? audio)
     {
         Clock = new VirtualClock();
         _log = DevLog.Capture();
-        Runtime = new Runtime(new RuntimeOptions { Clock = Clock, Store = store, Analytics = analytics, Seed = seed });
+        Runtime = new Runtime(new RuntimeOptions { Clock = Clock, Store = store, Analytics = analytics, Seed = seed, AudioBackend = audio });
         Runtime.Display.Width = width;
         Runtime.Display.Height = height;
         Runtime.Display.WindowAspect = (float)width / height;
@@ -40,10 +41,11 @@ public sealed class HeadlessRuntime : IDisposable, IInputSource
     /// <summary>
     /// A fresh launch, as if the process had just started: every class-wide value is reset first.
     /// </summary>
-    public static HeadlessRuntime Launch(ISettingsStore? store = null, IAnalytics? analytics = null, int seed = 1, int width = 720, int height = 1280)
+    public static HeadlessRuntime Launch(ISettingsStore? store = null, IAnalytics? analytics = null, int seed = 1, int width = 720, int height = 1280,
+        IAudioBackend? audio = null)
     {
         ClassWide.ResetAll();
-        return new HeadlessRuntime(store ?? new MemorySettingsStore(), analytics ?? new RecordingAnalytics(), seed, width, height);
+        return new HeadlessRuntime(store ?? new MemorySettingsStore(), analytics ?? new RecordingAnalytics(), seed, width, height, audio);
     }
 
     public void Register(int index, string name, Action<Runtime> build) => Runtime.Screens.Register(index, name, build);
