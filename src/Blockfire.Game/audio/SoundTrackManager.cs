@@ -43,8 +43,21 @@ public sealed class SoundTrackManager : Behaviour
         else if (SoundTracks.Count == 0) DevLog.Write($"The soundtrack on {GameObject.Name} has no tracks; no music plays");
 
         CurrentSoundIndex = -1;
+        // A start afresh inside the program (the demo, and its end) hands the music that plays over
+        // to the new soundtrack, which goes on with it rather than cutting in with another mid-bar.
+        var held = _audioSource?.HeldClip;
+        int carried = held == null ? -1 : SoundTracks.IndexOf(held);
+        if (carried >= 0 && _audioSource!.TakeOver())
+        {
+            CurrentSoundIndex = carried;
+            return;
+        }
+
         PlayNextTrack();
     }
+
+    /// <summary>Lets the music that plays sound on for the soundtrack of the next start afresh to take over.</summary>
+    public void HandOverMusic() => _audioSource?.HandOver();
 
     public override void Update()
     {

@@ -33,6 +33,8 @@ public static class FreshLaunch
 
         // Whatever the old game wrote reaches its own store before the other one takes over.
         runtime.FlushStore();
+        // The music plays on across it (the new soundtrack takes it over).
+        if (AudioManager.instance is { IsDestroyed: false } audio) audio.GetComponent<SoundTrackManager>()?.HandOverMusic();
 
         var objects = runtime.Objects;
         for (int i = objects.Count - 1; i >= 0; i--)

@@ -173,6 +173,50 @@ public sealed class AudioSource : Component
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop() => StopAll();
 
+    /// <summary>
+    /// Lets go of the main voice without stopping it: it sounds on, held by the audio system, for
+    /// another source to take over with <see cref="TakeOver"/> (music across a start afresh, which
+    /// removes every object). Held and not taken within a few frames, it fades out. False when the
+    /// main voice is not playing.
+    /// </summary>
+    public bool HandOver()
+    {
+        if (!_playing || _paused || _clip == null) return false;
+        Audio.Hold(new HeldVoice(_clip, _time, _voice, _playLoop, _sentGain, _sentPitch, _sentPan, _startPending));
+        _voice = 0;
+        _playing = false;
+        _startPending = false;
+        _time = 0;
+        return true;
+    }
+
+    /// <summary>The clip of the voice the audio system holds for a source to take over, or null.</summary>
+    public AudioClip? HeldClip => Audio.Held?.Clip;
+
+    /// <summary>
+    /// Takes over the voice the audio system holds (<see cref="HandOver"/>): it goes on as this source's
+    /// main voice with its clip and from where it is, with no break. False when none is held.
+    /// </summary>
+    public bool TakeOver()
+    {
+        if (!CanPlay("TakeOver")) return false;
+        var held = Audio.TakeHeld();
+        if (held == null) return false;
+        StopMain();
+        _clip = held.Clip;
+        _playing = true;
+        _paused = false;
+        _time = held.Time;
+        _voice = held.Voice;
+        _playLoop = held.Loop;
+        _startPending = held.StartPending;
+        _sentGain = held.Gain;
+        _sentPitch = held.Pitch;
+        _sentPan = held.Pan;
+        Audio.Activate(this);
+        return true;
+    }
+
     public void Pause()
     {
         if (_paused || (!_playing && _shotCount == 0)) return;

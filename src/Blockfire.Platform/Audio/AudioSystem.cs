@@ -154,9 +154,44 @@ public sealed class AudioSystem
         source.ActiveSlot = -1;
     }
 
+    /// <summary>Steps a held voice waits for a source to take it over before it fades out.</summary>
+    public const int HeldSteps = 10;
+
+    private HeldVoice? _held;
+    private int _heldFor;
+
+    /// <summary>The voice handed over by a source and not yet taken, if any.</summary>
+    internal HeldVoice? Held => _held;
+
+    internal void Hold(HeldVoice voice)
+    {
+        if (_held != null) StopVoice(_held.Voice);
+        _held = voice;
+        _heldFor = 0;
+    }
+
+    internal HeldVoice? TakeHeld()
+    {
+        var held = _held;
+        _held = null;
+        return held;
+    }
+
     internal void Step(float unscaledDt)
     {
         if (_shutDown) return;
+        if (_held is { } held)
+        {
+            // Its time runs on as it sounds; a voice nobody takes fades out as a stopped one does.
+            if (!held.StartPending) held.Time += unscaledDt * held.Pitch;
+            if (held.Loop && held.Clip.Length > 0) held.Time %= held.Clip.Length;
+            if (++_heldFor > HeldSteps || held.Time >= held.Clip.Length)
+            {
+                StopVoice(held.Voice);
+                _held = null;
+            }
+        }
+
         for (int i = 0; i < _stackCount; i++) _stackClips[i] = null;
         _stackCount = 0;
         double dt = unscaledDt;
@@ -178,6 +213,8 @@ public sealed class AudioSystem
     internal void Shutdown()
     {
         if (_shutDown) return;
+        if (_held != null) StopVoice(_held.Voice);
+        _held = null;
         for (int i = _active.Count - 1; i >= 0; i--) _active[i].StopAll();
         _active.Clear();
         if (Backend is { } backend)
@@ -362,4 +399,17 @@ public sealed class AudioSystem
         _shaped.Clear();
         DevLog.Write($"The sound device failed to {what} ({ex.GetType().Name}: {ex.Message}); the game goes on without sound");
     }
+}
+
+/// <summary>A main voice between two sources: what it plays, where it is, and what it was last given.</summary>
+internal sealed class HeldVoice(AudioClip clip, double time, int voice, bool loop, float gain, float pitch, float pan, bool startPending)
+{
+    public AudioClip Clip { get; } = clip;
+    public double Time { get; set; } = time;
+    public int Voice { get; } = voice;
+    public bool Loop { get; } = loop;
+    public float Gain { get; } = gain;
+    public float Pitch { get; } = pitch;
+    public float Pan { get; } = pan;
+    public bool StartPending { get; } = startPending;
 }
