@@ -17,6 +17,32 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_volumes_survive_a_save_and_a_load()
+    {
+        new DesktopSettings { MusicVolume = 30, EffectsVolume = 0 }.Save(FilePath);
+        Assert.Contains("\"musicVolume\": 30", File.ReadAllText(FilePath));
+        var back = DesktopSettings.Load(FilePath);
+        Assert.Equal((30, 0), (back.MusicVolume, back.EffectsVolume));
+        Assert.Equal((100, 100), (DesktopSettings.Load(FilePath + ".none").MusicVolume, DesktopSettings.Load(FilePath + ".none").EffectsVolume));
+    }
+
+    [Theory]
+    [InlineData("{\"musicVolume\": 35}")]
+    [InlineData("{\"musicVolume\": 110}")]
+    [InlineData("{\"musicVolume\": -10}")]
+    [InlineData("{\"effectsVolume\": \"loud\"}")]
+    [InlineData("{\"effectsVolume\": 50.5}")]
+    public void An_odd_volume_is_full_volume_and_one_log_line(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, content);
+        using var log = DevLog.Capture();
+        var s = DesktopSettings.Load(FilePath);
+        Assert.Equal((100, 100), (s.MusicVolume, s.EffectsVolume));
+        Assert.Single(log.Lines, l => l.StartsWith("desktop settings:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_missing_file_gives_the_default_window()
     {
         var s = DesktopSettings.Load(FilePath);

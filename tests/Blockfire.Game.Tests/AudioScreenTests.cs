@@ -39,8 +39,11 @@ public sealed class AudioScreenTests : IDisposable
     [Fact]
     public void Without_a_sound_device_the_music_is_never_rendered_and_that_is_said_once()
     {
+        // The music is made once a process: another test with a device may have had it made already.
+        int asked = GameSounds.RenderRequests;
         _h = GameLaunch.ToGameScreen(new MemorySettingsStore());
-        Assert.All(GameSounds.Soundtrack, clip => Assert.False(clip.IsReady));
+        Assert.Equal(asked, GameSounds.RenderRequests);
+        if (asked == 0) Assert.All(GameSounds.Soundtrack, clip => Assert.False(clip.IsReady));
         Assert.Single(_h.Log, l => l == "No sound device: the game plays silently");
     }
 

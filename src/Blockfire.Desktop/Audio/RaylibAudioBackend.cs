@@ -125,6 +125,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             Thread.Sleep(30); // and the faded blocks reach the speakers
             Raylib.StopAudioStream(_stream);
             Volatile.Write(ref s_mixer, null);
+            long frames = _mixer.RenderedFrames;
+            if (frames > 0)
+                DevLog.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"audio: {frames / (double)_mixer.Rate:F0} s mixed; the limiter turned it down for {100.0 * _mixer.LimitedFrames / frames:F2} % of it"));
             Raylib.UnloadAudioStream(_stream);
         }
 

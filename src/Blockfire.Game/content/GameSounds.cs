@@ -76,7 +76,16 @@ public static class GameSounds
     /// calls return the same work). The clips fill as their tracks finish, each in a few hundred
     /// milliseconds; a track that fails to render is logged and stays silent.
     /// </summary>
-    public static Task RenderSoundtrack() => SoundtrackRendering.Value;
+    public static Task RenderSoundtrack()
+    {
+        Interlocked.Increment(ref s_renderRequests);
+        return SoundtrackRendering.Value;
+    }
+
+    private static int s_renderRequests;
+
+    /// <summary>How often the soundtrack has been asked for in this process (the samples are made at the first).</summary>
+    public static int RenderRequests => Volatile.Read(ref s_renderRequests);
 
     /// <summary>
     /// Makes <paramref name="source"/> a ship's engine: the looping hum, starting on its own as soon

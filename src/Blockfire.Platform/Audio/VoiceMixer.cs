@@ -59,6 +59,10 @@ public sealed class VoiceMixer : IAudioBackend
     /// <summary>The limiter's ceiling as a linear level.</summary>
     public static float Ceiling => MathF.Pow(10f, CeilingDecibels / 20f);
 
+    /// <summary>Frames rendered since the mixer was made, and those of them the limiter turned down (for the log at the end).</summary>
+    public long RenderedFrames => Volatile.Read(ref _limiter.Frames);
+    public long LimitedFrames => Volatile.Read(ref _limiter.Limited);
+
     /// <summary>Voices sounding or fading out now.</summary>
     public int SoundingVoices
     {
@@ -481,6 +485,8 @@ public sealed class VoiceMixer : IAudioBackend
         private int _neededAt;
         private float _envelope = 1f;
         private double _sum;
+        public long Frames;
+        public long Limited;
 
         public Limiter(int rate, int channels)
         {
@@ -514,6 +520,8 @@ public sealed class VoiceMixer : IAudioBackend
                 _sum += _envelope - _held[_at];
                 _held[_at] = _envelope;
                 float gain = (float)(_sum / n);
+                if (gain < 0.999f) Limited++;
+                Frames++;
 
                 int d = _at * ch;
                 for (int c = 0; c < ch; c++)
