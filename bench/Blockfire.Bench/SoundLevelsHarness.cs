@@ -26,7 +26,7 @@ internal static class SoundLevelsHarness
         void Row(string name, Action<AudioManager> play)
         {
             var (peak, loudest) = Measure(play);
-            Console.WriteLine(string.Format(inv, "{0,-26} {1,9:F1} {2,21:F1} {3,+10:F1}", name, peak, loudest, loudest - musicRms));
+            Console.WriteLine(string.Format(inv, "{0,-26} {1,9:F1} {2,21:F1} {3,10:+0.0;-0.0}", name, peak, loudest, loudest - musicRms));
         }
 
         Console.WriteLine(string.Format(inv, "{0,-26} {1,9} {2,21:F1}   (RMS over 12 s: {3:F1})", "music (first track)", "", music, musicRms));

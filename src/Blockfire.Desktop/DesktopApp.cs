@@ -290,6 +290,28 @@ internal sealed class DesktopApp : IDisposable
 
     internal static int SurfaceHeight(float aspect) => (int)MathF.Floor(PictureWidth / aspect);
 
+    // Start-up figures for the log: when the first frame was on the screen, and when the music began.
+    private bool _musicPending = true;
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private void SayFirstFrame() =>
+        DevLog.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {SinceStart():F0} ms after the start"));
+
+    private void SayMusic()
+    {
+        if (Runtime.Audio.IsSilent || _framesRun > 600)
+        {
+            _musicPending = false;
+            return;
+        }
+
+        var music = AudioManager.instance?.GetComponent<SoundTrackManager>()?._audioSource;
+        if (music?.Clip is not { IsReady: true } clip || !music.IsPlaying) return;
+        _musicPending = false;
+        DevLog.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"music: {clip.Name} sounds from {SinceStart():F0} ms after the start (frame {_framesRun})"));
+    }
+
     /// <summary>Seconds since the last frame began; the frame starts now.</summary>
     public double BeginFrame()
     {
@@ -297,6 +319,8 @@ internal sealed class DesktopApp : IDisposable
         double dt = now - _lastFrameStart;
         _lastFrameStart = now;
         _framesRun++;
+        if (_framesRun == 2) SayFirstFrame();
+        if (_musicPending) SayMusic();
         // The key presses raylib queued while it polled at the end of the last frame, read once for all.
         _keys.Drain();
         int f11 = _keys.Count(Raylib_cs.KeyboardKey.F11);

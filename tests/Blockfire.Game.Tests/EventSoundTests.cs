@@ -80,7 +80,7 @@ public sealed class EventSoundTests : IDisposable
     {
         // Boxes of launched lines, the star's own among them; the star's sound at the source's 0.9,
         // scaled by how many boxes went.
-        { 5, 0.9f * 0.68696f },
+        { 5, 0.9f * 0.57312f },
         { 64, 0.9f },
     };
 
@@ -117,8 +117,8 @@ public sealed class EventSoundTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 0.54167f)]
-    [InlineData(8, 0.74057f)]
+    [InlineData(1, 0.375f)]
+    [InlineData(8, 0.64624f)]
     [InlineData(64, 1f)]
     [InlineData(200, 1f)]
     public void A_star_s_sound_grows_with_the_boxes_it_bursts(int boxes, float volume) =>

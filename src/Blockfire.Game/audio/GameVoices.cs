@@ -133,8 +133,8 @@ public sealed class GameVoices : Behaviour
         v._field.PlayOneShot(GameSounds.StarBurst, StarBurstVolume(boxes), PanAt(where) * 0.5f);
     }
 
-    /// <summary>From about half for a star alone to full for a field of 64 boxes: +5 dB from one to 64.</summary>
-    public static float StarBurstVolume(int boxes) => Math.Clamp(0.45f + 0.55f * MathF.Log2(1 + Math.Max(0, boxes)) / 6f, 0f, 1f);
+    /// <summary>From under half for a star alone to full for a field of 64 boxes: +8.5 dB from one to 64.</summary>
+    public static float StarBurstVolume(int boxes) => Math.Clamp(0.25f + 0.75f * MathF.Log2(1 + Math.Max(0, boxes)) / 6f, 0f, 1f);
 
     /// <summary>A booster of that kind (0 power, 1 speed, 2 side guns) was picked up; its warning, if sounding, stops.</summary>
     public static void PickUp(int kind)

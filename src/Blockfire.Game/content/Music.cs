@@ -304,12 +304,14 @@ public static class Music
         var (gl, gr) = Pan(pan);
         float prev = 0;
         float decay = level, decayStep = (float)Math.Exp(-70.0 / Synth.Rate);
+        // Sizzle up to about 12 kHz, not to the top of the rate: a hat on every other sixteenth for an hour.
+        var top = new Synth.LowPass2(12000);
         for (int i = 0; i < n; i++)
         {
             float x = noise.Next();
             float high = x - prev; // a crude high-pass: hats are all sizzle
             prev = x;
-            Add(buf, at + i, high * decay * Synth.Tail(i, n, 0.02), channels, gl, gr);
+            Add(buf, at + i, top.Process(high) * 1.3f * decay * Synth.Tail(i, n, 0.02), channels, gl, gr);
             decay *= decayStep;
         }
     }

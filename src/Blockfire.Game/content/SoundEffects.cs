@@ -39,6 +39,8 @@ public static class SoundEffects
         var buf = new float[Synth.SamplesFor(length)];
         var noise = new Synth.Noise((variant == 1 ? 7u : 23u) + 101u * (uint)(take % BurstTakes));
         var lp = new Synth.LowPass(cutoff);
+        // The crack's air stops short of the top octave: heard a thousand times an hour, hiss up there tires.
+        var top = new Synth.LowPass2(9000);
         // The body's edges rounded off: at a high rate a square's jump is sharp enough to read as a click.
         var bodyLp = new Synth.LowPass2(3500);
         double phase = 0;
@@ -49,7 +51,7 @@ public static class SoundEffects
             double inc = (startHz + (endHz - startHz) * Math.Sqrt(k)) / Synth.Rate;
             phase += inc;
             lp.SetCutoff(cutoff * (1 - 0.8 * k));
-            float crack = lp.Process(noise.Next()) * (float)Math.Exp(-t * (variant == 1 ? 16 : 11));
+            float crack = top.Process(lp.Process(noise.Next())) * (float)Math.Exp(-t * (variant == 1 ? 16 : 11));
             float body = bodyLp.Process(Synth.Osc(variant == 1 ? Synth.Wave.Square : Synth.Wave.Triangle, phase, inc, ref noise)) * (float)Math.Exp(-t * 9) * 0.55f;
             buf[i] = crack + body;
         }
@@ -239,7 +241,8 @@ public static class SoundEffects
             buf[i] = (Synth.Osc(wave, phase, inc, ref noise) * 0.7f + (float)Math.Sin(phase * 2 * Math.PI) * 0.3f) * env;
         }
 
-        return Synth.Normalize(Synth.FadeEdges(buf), 0.6f);
+        // The power's square arpeggio is the densest of the three: kept under the others' peak to sound as loud.
+        return Synth.Normalize(Synth.FadeEdges(buf), kind == 0 ? 0.4f : 0.6f);
     }
 
     /// <summary>Seconds of a booster's warning: it begins this long before the effect ends and ends with it.</summary>
