@@ -169,8 +169,8 @@ internal sealed class DesktopApp : IDisposable
         });
         runtime.Audio.MutedByChoice = options.Mute;
         int startScreen = ScreenCatalog.Register(runtime, options.Screen, out _) ?? ScreenCatalog.ShowcaseIndex;
-        // The soundtrack's first bars are made while the window opens, so the music is there with the first frame.
-        if (audio != null && startScreen == Blockfire.Game.GameScreens.StartUp) _ = Blockfire.Game.Content.GameSounds.RenderSoundtrack();
+        // The soundtrack's first bars are made while the window opens, so the music is there with the game's first frame.
+        if (audio != null && startScreen == Blockfire.Game.GameScreens.StartUp) Blockfire.Game.Content.GameSounds.PrepareSoundtrack();
 
         var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio, _watchFirst = watch, _folderLock = folderLock };
         if (!app.OpenWindow())

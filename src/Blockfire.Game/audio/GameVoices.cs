@@ -33,6 +33,8 @@ public sealed class GameVoices : Behaviour
     public AudioMixerGroup? Hum;
     /// <summary>The music group's own level, before the player's volume and the pause's duck.</summary>
     public float MusicDecibels;
+    /// <summary>Asks for the rest of the soundtrack after this object's first frame (set when the screen is built with a sound device).</summary>
+    public bool RenderMusicAfterFirstFrame;
 
     private AudioSource _shots = null!, _hits = null!, _field = null!, _cues = null!, _pickUps = null!;
     private readonly AudioSource[] _warnings = new AudioSource[SoundEffects.BoosterKinds];
@@ -56,6 +58,12 @@ public sealed class GameVoices : Behaviour
 
     public override void Update()
     {
+        if (RenderMusicAfterFirstFrame)
+        {
+            RenderMusicAfterFirstFrame = false;
+            _ = GameSounds.RenderSoundtrack();
+        }
+
         bool paused = GameObject.Runtime.TimeState.TimeScale == 0f;
         if (paused != _paused)
         {

@@ -10,8 +10,9 @@ namespace Blockfire.Game.Content;
 /// The effects take a few milliseconds to make and are made on the frame thread. The soundtrack
 /// takes far longer (a minute of music is over a hundred milliseconds of work a track), so its
 /// clips are made pending, with their lengths known at once, and their samples are rendered on
-/// worker threads only when <see cref="RenderSoundtrack"/> is asked for — by a screen that has a
-/// sound device. A run without one (tests, headless tools) never pays for the music.
+/// worker threads only when a screen with a sound device asks (<see cref="PrepareSoundtrack"/> for
+/// the opening bars, <see cref="RenderSoundtrack"/> for all). A run without one (tests, headless
+/// tools) never pays for the music.
 /// </summary>
 public static class GameSounds
 {
@@ -72,19 +73,31 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> Soundtrack => SoundtrackClips.Value;
 
     /// <summary>
-    /// Starts rendering every track of the soundtrack on worker threads, once per process (later
-    /// calls return the same work). The clips fill as their tracks finish, each in a few hundred
-    /// milliseconds; a track that fails to render is logged and stays silent.
+    /// Renders every track of the soundtrack on worker threads, once per process (later calls return
+    /// the same work). The clips fill bar by bar as they are made; a track that fails to render is
+    /// logged and what is missing stays silent.
     /// </summary>
     public static Task RenderSoundtrack()
     {
         Interlocked.Increment(ref s_renderRequests);
+        RestOfTheMusic.Set();
         return SoundtrackRendering.Value;
     }
 
+    /// <summary>
+    /// Makes only the first bars of every track now, and the rest once <see cref="RenderSoundtrack"/> is
+    /// asked for (or after a few seconds): the start of the music is ready with the game's first frame
+    /// without the whole soundtrack's work competing with the window's opening.
+    /// </summary>
+    public static void PrepareSoundtrack() => _ = SoundtrackRendering.Value;
+
+    /// <summary>Bars of every track made before the rest waits for <see cref="RenderSoundtrack"/>: about 4 s of music.</summary>
+    public const int OpeningBars = 2;
+
+    private static readonly ManualResetEventSlim RestOfTheMusic = new(false);
     private static int s_renderRequests;
 
-    /// <summary>How often the soundtrack has been asked for in this process (the samples are made at the first).</summary>
+    /// <summary>How often the whole soundtrack has been asked for in this process (its samples are made at the first).</summary>
     public static int RenderRequests => Volatile.Read(ref s_renderRequests);
 
     /// <summary>
@@ -137,7 +150,8 @@ public static class GameSounds
         {
             var design = Music.Tracks[i];
             var clip = clips[i];
-            work[i] = Task.Run(() => RenderInto(design, clip));
+            // Threads of their own: the opening's wait must not hold up the pool's.
+            work[i] = Task.Factory.StartNew(() => RenderInto(design, clip), TaskCreationOptions.LongRunning);
         }
 
         return Task.WhenAll(work);
@@ -152,7 +166,13 @@ public static class GameSounds
         var samples = new float[clip.Samples * clip.Channels];
         try
         {
-            Music.Render(design, samples, frames => clip.Publish(samples, frames));
+            int bars = 0;
+            Music.Render(design, samples, frames =>
+            {
+                clip.Publish(samples, frames);
+                // The opening is there; the rest waits for the game to be up (never for ever).
+                if (++bars == OpeningBars) RestOfTheMusic.Wait(TimeSpan.FromSeconds(3));
+            });
         }
         catch (Exception ex)
         {

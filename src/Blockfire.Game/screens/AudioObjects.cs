@@ -63,7 +63,12 @@ public static class AudioObjects
         manager.Voices = obj.AddComponent(new GameVoices { Effects = effects, Music = music, Hum = hum, MusicDecibels = MusicDecibels });
 
         // Only a sound device needs the music's samples; without one the clips play by their lengths.
-        if (renderSoundtrack && !obj.Runtime.Audio.IsSilent) _ = GameSounds.RenderSoundtrack();
+        // Its opening first (begun while the window opened); the rest once the screen has run a frame.
+        if (renderSoundtrack && !obj.Runtime.Audio.IsSilent)
+        {
+            GameSounds.PrepareSoundtrack();
+            manager.Voices.RenderMusicAfterFirstFrame = true;
+        }
 
         return new Parts(manager, effects, music, hum);
     }
