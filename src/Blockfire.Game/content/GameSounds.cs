@@ -79,7 +79,7 @@ public static class GameSounds
     /// </summary>
     public static Task RenderSoundtrack()
     {
-        Interlocked.Increment(ref s_renderRequests);
+        Interlocked.Increment(ref RenderRequestCount.Value);
         RestOfTheMusic.Set();
         return SoundtrackRendering.Value;
     }
@@ -95,10 +95,11 @@ public static class GameSounds
     public const int OpeningBars = 2;
 
     private static readonly ManualResetEventSlim RestOfTheMusic = new(false);
-    private static int s_renderRequests;
+    // Content's bookkeeping, like the clips themselves: once a process, never a launch's play state.
+    private static readonly System.Runtime.CompilerServices.StrongBox<int> RenderRequestCount = new();
 
     /// <summary>How often the whole soundtrack has been asked for in this process (its samples are made at the first).</summary>
-    public static int RenderRequests => Volatile.Read(ref s_renderRequests);
+    public static int RenderRequests => Volatile.Read(ref RenderRequestCount.Value);
 
     /// <summary>
     /// Makes <paramref name="source"/> a ship's engine: the looping hum, starting on its own as soon

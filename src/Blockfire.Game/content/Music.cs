@@ -288,12 +288,14 @@ public static class Music
         int n = Synth.SamplesFor(0.22);
         var (gl, gr) = Pan(pan);
         var lp = new Synth.LowPass(6000);
+        // Its noise stops short of the top octave, like the hats'.
+        var top = new Synth.LowPass2(10000);
         double decay = 1, decayStep = Math.Exp(-20.0 / Synth.Rate);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Synth.Rate;
             float tone = (float)Math.Sin(2 * Math.PI * 190 * t) * 0.3f;
-            Add(buf, at + i, (lp.Process(noise.Next()) * 0.8f + tone) * (float)decay * 0.45f * Synth.Tail(i, n, 0.04), channels, gl, gr);
+            Add(buf, at + i, (top.Process(lp.Process(noise.Next())) * 0.8f + tone) * (float)decay * 0.45f * Synth.Tail(i, n, 0.04), channels, gl, gr);
             decay *= decayStep;
         }
     }
