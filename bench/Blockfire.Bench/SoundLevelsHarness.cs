@@ -20,16 +20,16 @@ internal static class SoundLevelsHarness
     {
         _ = args;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine("sound                      peak dBFS   loudest 100 ms dBFS   vs music");
-        double music = Measure(m => { }, musicSeconds: 12).Loudest;
+        Console.WriteLine("sound                      peak dBFS   loudest 100 ms dBFS   vs music   loudest 1 s dBFS");
+        var (_, music, musicSecond) = Measure(m => { }, musicSeconds: 12);
         double musicRms = MusicRms();
         void Row(string name, Action<AudioManager> play)
         {
-            var (peak, loudest) = Measure(play);
-            Console.WriteLine(string.Format(inv, "{0,-26} {1,9:F1} {2,21:F1} {3,10:+0.0;-0.0}", name, peak, loudest, loudest - musicRms));
+            var (peak, loudest, second) = Measure(play);
+            Console.WriteLine(string.Format(inv, "{0,-26} {1,9:F1} {2,21:F1} {3,10:+0.0;-0.0} {4,18:F1}", name, peak, loudest, loudest - musicRms, second));
         }
 
-        Console.WriteLine(string.Format(inv, "{0,-26} {1,9} {2,21:F1}   (RMS over 12 s: {3:F1})", "music (first track)", "", music, musicRms));
+        Console.WriteLine(string.Format(inv, "{0,-26} {1,9} {2,21:F1} {3,10} {4,18:F1}   (RMS over 12 s: {5:F1})", "music (first track)", "", music, "", musicSecond, musicRms));
         Row("box burst", m => m.PlayRandomBoxSFX());
         Row("64 box bursts in a step", m => { for (int i = 0; i < 64; i++) m.PlayRandomBoxSFX(); });
         Row("ship's destruction", m => m.Play("ShipBlast"));
@@ -60,7 +60,7 @@ internal static class SoundLevelsHarness
     }
 
     /// <summary>Plays one event alone after a fresh launch with the mixer as the device; peak and loudest 100 ms in dBFS.</summary>
-    private static (double Peak, double Loudest) Measure(Action<AudioManager> play, double musicSeconds = 0)
+    private static (double Peak, double Loudest, double LoudestSecond) Measure(Action<AudioManager> play, double musicSeconds = 0)
     {
         ClassWide.Include(typeof(AudioManager).Assembly);
         ClassWide.ResetAll();
@@ -90,17 +90,23 @@ internal static class SoundLevelsHarness
             heard.AddRange(block);
         }
 
-        double peak = 0, loudest = 0, sum = 0;
-        int window = Rate / 10 * 2;
+        double peak = 0;
+        foreach (float v in heard) peak = Math.Max(peak, Math.Abs(v));
+        return (Db(peak), Loudest(heard, Rate / 10 * 2), Loudest(heard, Rate * 2));
+    }
+
+    /// <summary>The RMS of the loudest <paramref name="window"/> values in a row, in dBFS.</summary>
+    private static double Loudest(List<float> heard, int window)
+    {
+        double loudest = 0, sum = 0;
         for (int i = 0; i < heard.Count; i++)
         {
-            peak = Math.Max(peak, Math.Abs(heard[i]));
             sum += heard[i] * (double)heard[i];
             if (i >= window) sum -= heard[i - window] * (double)heard[i - window];
             if (i >= window - 1) loudest = Math.Max(loudest, sum);
         }
 
-        return (Db(peak), Db(Math.Sqrt(loudest / window)));
+        return Db(Math.Sqrt(loudest / window));
     }
 
     private static double MusicRms()
