@@ -128,7 +128,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             long frames = _mixer.RenderedFrames;
             if (frames > 0)
                 DevLog.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"audio: {frames / (double)_mixer.Rate:F0} s mixed; the limiter turned it down for {100.0 * _mixer.LimitedFrames / frames:F2} % of it"));
+                    $"audio: {frames / (double)_mixer.Rate:F0} s mixed; the limiter turned it down for {100.0 * _mixer.LimitedFrames / frames:F2} % of it, by more than 1 dB for {100.0 * _mixer.LimitedOver1DbFrames / frames:F2} %"));
             Raylib.UnloadAudioStream(_stream);
         }
 

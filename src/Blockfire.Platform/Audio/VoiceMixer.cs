@@ -59,9 +59,10 @@ public sealed class VoiceMixer : IAudioBackend
     /// <summary>The limiter's ceiling as a linear level.</summary>
     public static float Ceiling => MathF.Pow(10f, CeilingDecibels / 20f);
 
-    /// <summary>Frames rendered since the mixer was made, and those of them the limiter turned down (for the log at the end).</summary>
+    /// <summary>Frames rendered since the mixer was made, and those of them the limiter turned down at all, and by more than 1 dB (for the log at the end).</summary>
     public long RenderedFrames => Volatile.Read(ref _limiter.Frames);
     public long LimitedFrames => Volatile.Read(ref _limiter.Limited);
+    public long LimitedOver1DbFrames => Volatile.Read(ref _limiter.LimitedOver1Db);
 
     /// <summary>Voices sounding or fading out now.</summary>
     public int SoundingVoices
@@ -487,6 +488,7 @@ public sealed class VoiceMixer : IAudioBackend
         private double _sum;
         public long Frames;
         public long Limited;
+        public long LimitedOver1Db;
 
         public Limiter(int rate, int channels)
         {
@@ -520,7 +522,12 @@ public sealed class VoiceMixer : IAudioBackend
                 _sum += _envelope - _held[_at];
                 _held[_at] = _envelope;
                 float gain = (float)(_sum / n);
-                if (gain < 0.999f) Limited++;
+                if (gain < 0.999f)
+                {
+                    Limited++;
+                    if (gain < 0.8913f) LimitedOver1Db++;
+                }
+
                 Frames++;
 
                 int d = _at * ch;
