@@ -48,8 +48,8 @@ public sealed class GameVoices : Behaviour
     public override void Awake()
     {
         // Quiet, busy sounds first: shots and hits come many times a second and must stay under the music.
-        _shots = Source(0.22f);
-        _hits = Source(0.3f);
+        _shots = Source(0.18f);
+        _hits = Source(0.2f);
         _field = Source(0.9f);
         _cues = Source(0.7f);
         _pickUps = Source(0.75f);
