@@ -170,7 +170,11 @@ internal sealed class DesktopApp : IDisposable
         runtime.Audio.MutedByChoice = options.Mute;
         int startScreen = ScreenCatalog.Register(runtime, options.Screen, out _) ?? ScreenCatalog.ShowcaseIndex;
         // The soundtrack's first bars are made while the window opens, so the music is there with the game's first frame.
-        if (audio != null && startScreen == Blockfire.Game.GameScreens.StartUp) Blockfire.Game.Content.GameSounds.PrepareSoundtrack();
+        if (audio != null && startScreen == Blockfire.Game.GameScreens.StartUp)
+        {
+            Blockfire.Game.Content.GameSounds.PrepareSoundtrack();
+            Blockfire.Game.Content.GameSounds.PrepareEffects();
+        }
 
         var app = new DesktopApp(options, dataDir, runtime, startScreen) { _audio = audio, _watchFirst = watch, _folderLock = folderLock };
         if (!app.OpenWindow())

@@ -45,6 +45,10 @@ public sealed class GameVoices : Behaviour
     /// <summary>The voices of the live sound manager, or null (headless tests without one, or before the first screen).</summary>
     public static GameVoices? Live => AudioManager.instance is { IsDestroyed: false, Voices: { IsDestroyed: false } v } ? v : null;
 
+    // Without a sound device nothing of these is heard and no rule reads them: the events skip them
+    // (headless tools and replays run faster, and never make the clips).
+    private static GameVoices? Audible => Live is { } v && !v.GameObject.Runtime.Audio.IsSilent ? v : null;
+
     public override void Awake()
     {
         // Quiet, busy sounds first: shots and hits come many times a second and must stay under the music.
@@ -68,7 +72,7 @@ public sealed class GameVoices : Behaviour
         if (paused != _paused)
         {
             _paused = paused;
-            _cues.PlayOneShot(paused ? GameSounds.PauseCue : GameSounds.ResumeCue, 1f, 0f);
+            if (!GameObject.Runtime.Audio.IsSilent) _cues.PlayOneShot(paused ? GameSounds.PauseCue : GameSounds.ResumeCue, 1f, 0f);
             // A warning counts the effect's game time down: it holds with it.
             for (int i = 0; i < _warnings.Length; i++)
             {
@@ -110,14 +114,14 @@ public sealed class GameVoices : Behaviour
     /// <summary>A gun fired; its listener keeps the rate down.</summary>
     public static void Shot(Vector3 where)
     {
-        if (Live is not { } v) return;
+        if (Audible is not { } v) return;
         v._shots.PlayOneShot(GameSounds.GunTick, v.Vary(0.75f), PanAt(where));
     }
 
     /// <summary>A bomb left the ship.</summary>
     public static void Bomb(Vector3 where)
     {
-        if (Live is not { } v) return;
+        if (Audible is not { } v) return;
         v._field.PlayOneShot(GameSounds.BombLaunch, v.Vary(0.55f), PanAt(where));
     }
 
@@ -127,7 +131,7 @@ public sealed class GameVoices : Behaviour
     /// </summary>
     public static void Hit(Vector3 where, int hitsLeft)
     {
-        if (Live is not { } v) return;
+        if (Audible is not { } v) return;
         v._hits.PlayOneShot(GameSounds.HitTicks[HitStep(hitsLeft)], v.Vary(0.8f), PanAt(where));
     }
 
@@ -137,7 +141,7 @@ public sealed class GameVoices : Behaviour
     /// <summary>A star burst <paramref name="boxes"/> boxes: one large sound, louder the more it took.</summary>
     public static void StarBurst(Vector3 where, int boxes)
     {
-        if (Live is not { } v) return;
+        if (Audible is not { } v) return;
         v._field.PlayOneShot(GameSounds.StarBurst, StarBurstVolume(boxes), PanAt(where) * 0.5f);
     }
 
@@ -147,7 +151,7 @@ public sealed class GameVoices : Behaviour
     /// <summary>A booster of that kind (0 power, 1 speed, 2 side guns) was picked up; its warning, if sounding, stops.</summary>
     public static void PickUp(int kind)
     {
-        if (Live is not { } v || (uint)kind >= (uint)v._warnings.Length) return;
+        if (Audible is not { } v || (uint)kind >= (uint)v._warnings.Length) return;
         v._warnings[kind].Stop();
         v._pickUps.PlayOneShot(GameSounds.PickUps[kind], 1f, 0f);
     }
@@ -155,20 +159,20 @@ public sealed class GameVoices : Behaviour
     /// <summary>A booster of that kind has <see cref="WarningSeconds"/> left: its warning plays out to its end.</summary>
     public static void BoosterEnding(int kind)
     {
-        if (Live is not { } v || (uint)kind >= (uint)v._warnings.Length) return;
+        if (Audible is not { } v || (uint)kind >= (uint)v._warnings.Length) return;
         var source = v._warnings[kind];
         source.Clip = GameSounds.BoosterWarnings[kind];
         source.Play();
     }
 
-    public static void NewBest() => Live?._cues.PlayOneShot(GameSounds.NewBest, 1f, 0f);
+    public static void NewBest() => Audible?._cues.PlayOneShot(GameSounds.NewBest, 1f, 0f);
 
-    public static void Purchase() => Live?._cues.PlayOneShot(GameSounds.Purchase, 1f, 0f);
+    public static void Purchase() => Audible?._cues.PlayOneShot(GameSounds.Purchase, 1f, 0f);
 
-    public static void Unlock() => Live?._cues.PlayOneShot(GameSounds.Unlock, 1f, 0f);
+    public static void Unlock() => Audible?._cues.PlayOneShot(GameSounds.Unlock, 1f, 0f);
 
     /// <summary>The carousel moves; the whoosh leans the way the ships go.</summary>
-    public static void Carousel(bool toTheRight) => Live?._cues.PlayOneShot(GameSounds.Whoosh, 0.8f, toTheRight ? 0.3f : -0.3f);
+    public static void Carousel(bool toTheRight) => Audible?._cues.PlayOneShot(GameSounds.Whoosh, 0.8f, toTheRight ? 0.3f : -0.3f);
 
     /// <summary>A little life in a sound played often: ±15 % in level around <paramref name="volume"/>.</summary>
     private float Vary(float volume) => volume * (0.85f + 0.3f * GameObject.Runtime.Audio.NextRandom());

@@ -91,6 +91,29 @@ public static class GameSounds
     /// </summary>
     public static void PrepareSoundtrack() => _ = SoundtrackRendering.Value;
 
+    /// <summary>
+    /// Makes the voices of the run's events on a worker thread, once per process, so that neither the
+    /// first frame nor the first shot of a run waits for them (a clip still being made when it is first
+    /// played is waited for there, briefly).
+    /// </summary>
+    public static void PrepareEffects() => _ = EffectsMaking.Value;
+
+    private static readonly Lazy<Task> EffectsMaking = new(() => Task.Run(() =>
+    {
+        _ = GunTick;
+        _ = HitTicks;
+        _ = PickUps;
+        _ = BoosterWarnings;
+        _ = StarBurst;
+        _ = BombLaunch;
+        _ = NewBest;
+        _ = Purchase;
+        _ = Unlock;
+        _ = PauseCue;
+        _ = ResumeCue;
+        _ = Whoosh;
+    }));
+
     /// <summary>Bars of every track made before the rest waits for <see cref="RenderSoundtrack"/>: about 4 s of music.</summary>
     public const int OpeningBars = 2;
 

@@ -64,6 +64,7 @@ public static class AudioObjects
 
         // Only a sound device needs the music's samples; without one the clips play by their lengths.
         // Its opening first (begun while the window opened); the rest once the screen has run a frame.
+        if (!obj.Runtime.Audio.IsSilent) GameSounds.PrepareEffects();
         if (renderSoundtrack && !obj.Runtime.Audio.IsSilent)
         {
             GameSounds.PrepareSoundtrack();
