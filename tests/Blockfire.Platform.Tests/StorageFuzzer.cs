@@ -113,7 +113,13 @@ public sealed class StorageFuzzer
         string path = Path.Combine(folder, "progress.json");
         File.WriteAllBytes(path, bytes);
         var store = new FileSettingsStore(path);
-        if (CheckAside(folder, "progress.json", bytes) is { } asideProblem) return asideProblem;
+        // What was read from a damaged save is written back at once: then a file stands in its place.
+        if (CheckAside(folder, "progress.json", bytes, rewrittenInPlace: store.Keys.Count > 0) is { } asideProblem) return asideProblem;
+        bool takenAsSound = Directory.GetFiles(folder, "progress.json.damaged-*").Length == 0;
+
+        // A file taken as sound gives every entry: a damaged name (of an entry or of "values") that
+        // left the file sound but lost entries would start the game on less than the player had.
+        if (takenAsSound && store.Keys.Count != _saveEntries.Count) return $"taken as sound with {store.Keys.Count} of {_saveEntries.Count} entries";
 
         foreach (Span entry in _saveEntries)
         {
@@ -122,8 +128,7 @@ public sealed class StorageFuzzer
             if (!Holds(store, entry.Key, want)) return $"lost \"{entry.Key}\", which the damage at byte {damagedFrom} left whole";
         }
 
-        // What was read must outlive the damaged file.
-        store.Flush();
+        // What was read must outlive the damaged file, with nothing changed and nothing flushed.
         var reopened = new FileSettingsStore(path);
         if (reopened.Keys.Count != store.Keys.Count) return $"{store.Keys.Count} entries read, {reopened.Keys.Count} after a save and a reopen";
         foreach (string key in store.Keys)
@@ -139,7 +144,7 @@ public sealed class StorageFuzzer
         string path = Path.Combine(folder, "settings.json");
         File.WriteAllBytes(path, bytes);
         Dictionary<string, FlatValue> read = FlatJsonFile.Load(path, SettingsLabel);
-        if (CheckAside(folder, "settings.json", bytes) is { } asideProblem) return asideProblem;
+        if (CheckAside(folder, "settings.json", bytes, rewrittenInPlace: false) is { } asideProblem) return asideProblem;
 
         foreach (Span entry in _settingsEntries)
         {
@@ -154,14 +159,15 @@ public sealed class StorageFuzzer
     }
 
     // A file the reader took as damaged is kept aside as it was; a file it took as sound is left alone.
-    private static string? CheckAside(string folder, string name, byte[] bytes)
+    private static string? CheckAside(string folder, string name, byte[] bytes, bool rewrittenInPlace)
     {
         string[] aside = Directory.GetFiles(folder, name + ".damaged-*");
         string path = Path.Combine(folder, name);
         if (aside.Length > 1) return aside.Length + " copies kept aside";
         if (aside.Length == 1)
         {
-            if (File.Exists(path)) return "kept aside but still in place";
+            if (File.Exists(path) != rewrittenInPlace) return rewrittenInPlace ? "what was read was not written back" : "kept aside but still in place";
+            if (rewrittenInPlace && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return "the damaged file was written back as it was";
             return File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(bytes) ? null : "the copy kept aside differs from the file";
         }
 

@@ -116,9 +116,13 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
         if (kept > 0)
         {
-            // What could be read must outlive the damaged file, even if nothing changes before the exit.
-            _unsaved = true;
             DevLog.Write($"progress: {FilePath} is damaged ({problem}); kept it as {aside} and playing on with the {Count(kept)} it could read");
+            // What could be read must outlive the damaged file: written now, before any frame or window,
+            // so that neither an exit with nothing changed nor a crash in the start can lose it. A failed
+            // write leaves the store dirty, and the first frame's end tries again.
+            MarkChanged();
+            Flush();
+            if (_unsaved) MarkChanged();
         }
         else
         {

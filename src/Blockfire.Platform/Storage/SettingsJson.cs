@@ -129,6 +129,35 @@ internal static class SettingsJson
 
     private static void ReadRoot(ref Utf8JsonReader reader, Dictionary<string, SettingValue> read, ref int format, ref string? fault)
     {
+        bool sawValues = false;
+        // Entries under a name that is not "values" (most likely "values" with a damaged byte) are
+        // still the player's: kept, behind any that the real "values" holds.
+        Dictionary<string, SettingValue>? stray = null;
+        try
+        {
+            ReadMembers(ref reader, read, ref format, ref fault, ref sawValues, ref stray);
+        }
+        finally
+        {
+            // Also when the file breaks off further on: what was read before the break is kept.
+            if (stray != null)
+            {
+                foreach (KeyValuePair<string, SettingValue> pair in stray)
+                {
+                    read.TryAdd(pair.Key, pair.Value);
+                }
+            }
+        }
+
+        if (!sawValues)
+        {
+            fault ??= "no \"values\" object";
+        }
+    }
+
+    private static void ReadMembers(ref Utf8JsonReader reader, Dictionary<string, SettingValue> read, ref int format, ref string? fault,
+        ref bool sawValues, ref Dictionary<string, SettingValue>? stray)
+    {
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("format"u8))
@@ -145,8 +174,9 @@ internal static class SettingsJson
                     reader.Skip();
                 }
             }
-            else if (reader.ValueTextEquals("values"u8))
+            else if (reader.ValueTextEquals("values"u8) && !sawValues)
             {
+                sawValues = true;
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.StartObject)
                 {
@@ -160,8 +190,19 @@ internal static class SettingsJson
             }
             else
             {
-                // Names we do not know are left alone; they may come from a hand.
-                reader.Skip();
+                // The file holds "format" and "values" only: anything else is a damaged name (or a
+                // second "values"), and taking it as sound would start the game on less than it holds.
+                fault ??= "a top-level name that is not \"format\" or \"values\"";
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.StartObject)
+                {
+                    stray ??= new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+                    ReadValues(ref reader, stray, ref fault);
+                }
+                else
+                {
+                    reader.Skip();
+                }
             }
         }
     }
