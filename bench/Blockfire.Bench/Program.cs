@@ -16,11 +16,13 @@ public static class Program
     // dotnet run -c Release --project bench/Blockfire.Bench -- sounds      (every sound at its level in the mix, beside the music)
     // dotnet run -c Release --project bench/Blockfire.Bench -- mix [min]   (the whole mix of autopilot play at the busiest level: levels, limiter, width)
     // dotnet run -c Release --project bench/Blockfire.Bench -- storagefuzz [cases] [seed]  (damaged saves that escape the store: must be 0)
+    // dotnet run -c Release --project bench/Blockfire.Bench -- replayfuzz [cases] [seed] [--write DIR]  (crafted replays that escape or overrun: must be 0)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "sounds") return SoundLevelsHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "mix") return MixHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "storagefuzz") return StorageFuzzHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replayfuzz") return ReplayFuzzHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frametime") return FrameTimeHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "pacing") return StagePacingHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "growth") return StageGrowthHarness.Run(args[1..]);

@@ -52,7 +52,7 @@ internal sealed class ReplayHost
         _clock = _driven?.Real ?? runtime.Clock;
         _keys = keys;
         HoldSound = holdSound;
-        _library = new ReplayLibrary(dataDir, RunReplays.Instance.Build);
+        _library = new ReplayLibrary(dataDir, RunReplays.Instance);
         runtime.Replays = _library;
         _recorder = new ReplayRecorder(runtime, playerInput, RunReplays.Instance) { OnlyOn = runtime.Store };
         _recorder.Finished += recording => _library.Save(recording);
@@ -73,7 +73,7 @@ internal sealed class ReplayHost
     /// <summary>Reads a file to watch; null with a one-line reason when it cannot be played.</summary>
     public static RunRecording? Read(string path, out string error)
     {
-        ReplayFile.TryRead(path, RunReplays.Instance.Build, out var recording, out error);
+        ReplayFile.TryRead(path, RunReplays.Instance, out var recording, out error);
         return recording;
     }
 
@@ -97,6 +97,13 @@ internal sealed class ReplayHost
         double length = RunNotes.RunSecondsOf(recording) ?? 0.0;
         HoldSound?.Invoke(true);
         try { _watch.Open(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The file passed every check and still could not be put in place: the game goes on as it was.
+            DevLog.Write($"replay: {from} cannot be watched ({e.Message})");
+            Stop("it could not start");
+            return;
+        }
         finally { HoldSound?.Invoke(false); }
         if (length <= 0.0) length = Math.Max(0.0, recording.Seconds - _watch.SecondsBeforeTouch);
         Band.Show(_watch, RunNotes.ShipOf(recording), RunNotes.EndedOf(recording) ?? TimeOf(from), length);

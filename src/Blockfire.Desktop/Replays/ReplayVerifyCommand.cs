@@ -15,16 +15,26 @@ internal static class ReplayVerifyCommand
     {
         // The game's own log lines would bury the verdict: it is the one line this command prints.
         DevLog.Configure(toStdErr: false, filePath: null);
-        var refusal = ReplayFile.TryRead(path, RunReplays.Instance.Build, out var recording, out string error);
+        var refusal = ReplayFile.TryRead(path, RunReplays.Instance, out var recording, out string error);
         if (refusal != ReplayRefusal.None || recording == null)
         {
             errors.WriteLine($"blockfire: {error}");
             return DesktopApp.ExitUsage;
         }
 
-        using var headless = HeadlessRuntime.Launch(seed: recording.Start.Seed, width: recording.Start.Width, height: recording.Start.Height);
-        GameScreens.Register(headless.Runtime);
-        var verdict = ReplayVerifier.Run(headless.Runtime, recording, RunReplays.Instance, headless.Clock);
+        ReplayVerdict verdict;
+        try
+        {
+            using var headless = HeadlessRuntime.Launch(seed: recording.Start.Seed, width: recording.Start.Width, height: recording.Start.Height);
+            GameScreens.Register(headless.Runtime);
+            verdict = ReplayVerifier.Run(headless.Runtime, recording, RunReplays.Instance, headless.Clock);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The file passed every check and the game still failed on it: a refusal, not a crash.
+            errors.WriteLine($"blockfire: {path} cannot be played ({e.GetType().Name}: {e.Message})");
+            return DesktopApp.ExitUsage;
+        }
         if (verdict.Damage != null)
         {
             errors.WriteLine($"blockfire: {path} is damaged ({verdict.Damage})");

@@ -97,6 +97,121 @@ public sealed class RunReplays : IRunReplayRules
         into.SetString("RightGrid.RightTowers", Pack(RightGrid.RightTowers));
     }
 
+    // Every class-wide value a start carries, its kind and the range a recording of this game holds.
+    // Wide ranges: they are there to keep a file made by hand from putting the game where play cannot
+    // (a spawn interval of a day, a speed that leaves the track in one step), not to second-guess a run.
+    private static readonly (string Key, SettingKind Kind, double Min, double Max)[] ClassWideValues =
+    [
+        ("Statics.Reload", SettingKind.Int, 0, 1),
+        ("Statics.BoxSpawnInterval", SettingKind.Float, 0, 60),
+        ("Statics.TwoDimensionalValueMult", SettingKind.Float, 0, 1000),
+        ("Statics.CurrentShipName", SettingKind.Text, 0, 64),
+        ("Statics.upgrade", SettingKind.Int, 0, 1000),
+        ("Statics.ASPOWERMULT", SettingKind.Float, 0, 1e7),
+        ("Statics.MoveSpeed", SettingKind.Float, 0, 1000),
+        ("Statics.Power", SettingKind.Float, 0, 1e7),
+        ("Statics.attackSpeed", SettingKind.Float, 0, 1e7),
+        ("Statics.maxBoxValue", SettingKind.Int, 0, int.MaxValue),
+        ("Statics.BoosterEffectDuration", SettingKind.Float, 0, 3600),
+        ("Statics.availablePatterns", SettingKind.Text, 0, 256),
+        ("PlayerData.power", SettingKind.Int, 0, 1000),
+        ("PlayerData.attackSpeed", SettingKind.Int, 0, 1000),
+        ("PlayerData.PTS", SettingKind.Float, -float.MaxValue, float.MaxValue),
+        ("PlayerData.BestScore", SettingKind.Int, 0, int.MaxValue),
+        ("PlayerData.WonRoundScore", SettingKind.Int, 0, int.MaxValue),
+        ("Upgrade.power", SettingKind.Int, 0, 1000),
+        ("Upgrade.attackSpeed", SettingKind.Int, 0, 1000),
+        ("Upgrade.PTS", SettingKind.Float, -float.MaxValue, float.MaxValue),
+        ("Upgrade.BestScore", SettingKind.Int, 0, int.MaxValue),
+        ("Upgrade.WonRoundScore", SettingKind.Int, 0, int.MaxValue),
+        ("GameManager.BeforeTouchMoves", SettingKind.Int, 0, 1),
+        ("GameManager.GameOn", SettingKind.Int, 0, 1),
+        ("ScoreManager.RoundScore", SettingKind.Int, 0, int.MaxValue),
+        ("LeftGrid.LeftTowers", SettingKind.Text, 0, 1 << 16),
+        ("RightGrid.RightTowers", SettingKind.Text, 0, 1 << 16),
+    ];
+
+    /// <summary>The towers' places a start may carry: the lists hold a few dozen, and grow slowly over hours.</summary>
+    private const int MaxTowerPlaces = 4096;
+
+    public bool CheckStart(ReplayStart start, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        problem = "";
+        if (start.ViewMode > (byte)GameMode.TwoDimensional)
+        {
+            problem = $"a view mode {start.ViewMode}";
+            return false;
+        }
+
+        var c = start.ClassWide;
+        foreach (string key in c.Keys)
+        {
+            if (Array.FindIndex(ClassWideValues, v => v.Key == key) < 0)
+            {
+                problem = $"an unknown value \"{key}\"";
+                return false;
+            }
+        }
+
+        foreach (var (key, kind, min, max) in ClassWideValues)
+        {
+            if (!c.HasKey(key)) continue;
+            if (c.KindOf(key) != kind)
+            {
+                problem = $"\"{key}\" is not a{(kind == SettingKind.Int ? "n int" : kind == SettingKind.Float ? " float" : " text")}";
+                return false;
+            }
+
+            double value = kind switch
+            {
+                SettingKind.Int => c.GetInt(key),
+                SettingKind.Float => c.GetFloat(key),
+                _ => c.GetString(key).Length,
+            };
+            // NaN fails both comparisons.
+            if (!(value >= min && value <= max))
+            {
+                problem = kind == SettingKind.Text ? $"\"{key}\" is {value} characters long" : $"\"{key}\" is {value.ToString(CultureInfo.InvariantCulture)}";
+                return false;
+            }
+        }
+
+        if (c.HasKey("Statics.availablePatterns") && !TryParsePatterns(c.GetString("Statics.availablePatterns"), out _))
+        {
+            problem = "\"Statics.availablePatterns\" is not a list of formations";
+            return false;
+        }
+
+        foreach (string key in (ReadOnlySpan<string>)["LeftGrid.LeftTowers", "RightGrid.RightTowers"])
+        {
+            if (!TryUnpack(c.GetString(key), out _))
+            {
+                problem = $"\"{key}\" is not a list of places";
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>"0,3,9": the formations on offer, each one of the ten.</summary>
+    private static bool TryParsePatterns(string text, out int[] patterns)
+    {
+        patterns = [];
+        if (text.Length == 0) return true;
+        string[] parts = text.Split(',');
+        var read = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < (int)Patterns.firstThree || p > (int)Patterns.firstFive) return false;
+            read[i] = p;
+        }
+
+        patterns = read;
+        return true;
+    }
+
     public void Restore(Runtime runtime, ReplayStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
@@ -152,10 +267,9 @@ public sealed class RunReplays : IRunReplayRules
         s.attackSpeed = c.GetFloat("Statics.attackSpeed");
         s.maxBoxValue = c.GetInt("Statics.maxBoxValue");
         s.BoosterEffectDuration = c.GetFloat("Statics.BoosterEffectDuration");
-        string patterns = c.GetString("Statics.availablePatterns");
-        s.availablePatterns = patterns.Length == 0
-            ? []
-            : Array.ConvertAll(patterns.Split(','), static p => int.Parse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+        // A start that did not pass CheckStart (a caller that skipped it) still must not throw here.
+        if (TryParsePatterns(c.GetString("Statics.availablePatterns"), out int[] patterns)) s.availablePatterns = patterns;
+        else DevLog.Write("replay: the formations in the file are unreadable; the run may play otherwise");
     }
 
     private static string Pack(List<Vector3> places) =>
@@ -164,15 +278,25 @@ public sealed class RunReplays : IRunReplayRules
     private static void Unpack(string text, List<Vector3> into)
     {
         into.Clear();
-        if (text.Length == 0) return;
+        if (TryUnpack(text, out Vector3[] places)) into.AddRange(places);
+        else DevLog.Write("replay: the towers' places in the file are unreadable; the run may play otherwise");
+    }
+
+    private static bool TryUnpack(string text, out Vector3[] places)
+    {
+        places = [];
+        if (text.Length == 0) return true;
         byte[] bytes;
         try { bytes = Convert.FromBase64String(text); }
-        catch (FormatException)
+        catch (FormatException) { return false; }
+        if (bytes.Length % 12 != 0 || bytes.Length / 12 > MaxTowerPlaces) return false;
+        places = MemoryMarshal.Cast<byte, Vector3>(bytes).ToArray();
+        foreach (var p in places)
         {
-            DevLog.Write("replay: the towers' places in the file are unreadable; the run may play otherwise");
-            return;
+            if (!(MathF.Abs(p.X) <= 1e5f && MathF.Abs(p.Y) <= 1e5f && MathF.Abs(p.Z) <= 1e5f)) return false;
         }
-        into.AddRange(MemoryMarshal.Cast<byte, Vector3>(bytes));
+
+        return true;
     }
 
     // ------------------------------------------------------------------ the digest

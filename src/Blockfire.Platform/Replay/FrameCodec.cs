@@ -32,6 +32,115 @@ internal static class FrameCodec
 
     public const int MaxTouches = 4;
     public const int MaxClicks = 16;
+    /// <summary>A clicked button's place on the screen ("Canvas/Menu/Play"); real ones are a few dozen bytes.</summary>
+    public const int MaxPathBytes = 1024;
+    /// <summary>The largest picture side a file may ask for: a real one is 720 wide and at most 2 880 high.</summary>
+    public const int MaxPictureSide = 4096;
+    /// <summary>Pointer, touch and stick values beyond this are no input a screen gives.</summary>
+    public const float MaxInputValue = 1e6f;
+
+    /// <summary>
+    /// Reads one frame record into <paramref name="s"/> (what it leaves out stays as the frame before had
+    /// it) and the paths of the buttons a key clicked into <paramref name="clicks"/>; the mask, to say
+    /// whether the picture changed (then in <paramref name="s"/>'s size) or a list was closed. Anything
+    /// that no recording of ours holds is damage: an unknown record, a frame time that is not one the
+    /// runtime takes, a picture or an input value out of bounds.
+    /// </summary>
+    public static ushort ReadFrame(ByteReader r, InputSnapshot s, List<string> clicks, int frame)
+    {
+        ushort mask = r.UShort();
+        if ((mask & ~Known) != 0) throw new InvalidDataException($"frame {frame} has an unknown record {mask:x4}");
+        if ((mask & FrameTime) != 0) s.FrameTime = r.Float();
+        if ((mask & TouchShape) != 0)
+        {
+            int n = r.Byte();
+            if (n > MaxTouches) throw new InvalidDataException($"frame {frame} has {n} touches");
+            s.TouchCount = n;
+            for (int i = 0; i < n; i++)
+            {
+                s.Touches[i].FingerId = r.Int();
+                byte phase = r.Byte();
+                if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException($"frame {frame} has a touch phase {phase}");
+                s.Touches[i].Phase = (TouchPhase)phase;
+            }
+        }
+        if ((mask & TouchPositions) != 0)
+            for (int i = 0; i < s.TouchCount; i++) s.Touches[i].Position = InputVector(r, frame);
+        if ((mask & TouchDeltas) != 0)
+            for (int i = 0; i < s.TouchCount; i++) s.Touches[i].DeltaPosition = InputVector(r, frame);
+        if ((mask & PointerFlags) != 0) s.SetFlags(r.Byte());
+        if ((mask & PointerPosition) != 0) s.Pointer = InputVector(r, frame);
+        if ((mask & StickH) != 0) s.StickH = InputValue(r, frame);
+        if ((mask & StickV) != 0) s.StickV = InputValue(r, frame);
+        if ((mask & Focus) != 0) s.HasFocus = r.Byte() != 0;
+        if ((mask & Display) != 0) (s.Width, s.Height, s.Aspect) = ReadPicture(r, frame);
+        clicks.Clear();
+        if ((mask & Clicks) != 0)
+        {
+            int n = r.Byte();
+            if (n > MaxClicks) throw new InvalidDataException($"frame {frame} has {n} clicks");
+            for (int i = 0; i < n; i++) clicks.Add(r.Text(MaxPathBytes));
+        }
+        // The runtime clamps every frame time into this range before the recorder sees it.
+        if (!(s.FrameTime >= 0f && s.FrameTime <= TimeState.MaxFrameTime))
+            throw new InvalidDataException(float.IsNaN(s.FrameTime) ? $"frame {frame} has no frame time" : $"frame {frame} has a frame time of {s.FrameTime} s");
+        return mask;
+    }
+
+    /// <summary>Reads a screen load's record (after its mask): the picture it was built for and the random state after the build.</summary>
+    public static (int Width, int Height, float Aspect, ulong Random) ReadLoad(ByteReader r, int frame)
+    {
+        var (width, height, aspect) = ReadPicture(r, frame);
+        return (width, height, aspect, r.ULong());
+    }
+
+    public static bool PictureInBounds(int width, int height, float aspect) =>
+        width >= 1 && width <= MaxPictureSide && height >= 1 && height <= MaxPictureSide
+        && float.IsFinite(aspect) && aspect >= 1f / 64f && aspect <= 64f;
+
+    private static (int, int, float) ReadPicture(ByteReader r, int frame)
+    {
+        int width = r.Int(), height = r.Int();
+        float aspect = r.Float();
+        if (!PictureInBounds(width, height, aspect)) throw new InvalidDataException($"frame {frame} has a picture of {width}x{height} (aspect {aspect})");
+        return (width, height, aspect);
+    }
+
+    private static float InputValue(ByteReader r, int frame)
+    {
+        float v = r.Float();
+        if (!(MathF.Abs(v) <= MaxInputValue)) throw new InvalidDataException($"frame {frame} has an input value of {v}");
+        return v;
+    }
+
+    private static Vector2 InputVector(ByteReader r, int frame) => new(InputValue(r, frame), InputValue(r, frame));
+
+    /// <summary>
+    /// Walks every record of <paramref name="frames"/> as playing would, before anything plays: the
+    /// number of frame records, and their frame times added up; damage throws.
+    /// </summary>
+    public static (int Frames, double Seconds) Walk(byte[] frames, int maxFrames)
+    {
+        var r = new ByteReader(frames);
+        var s = new InputSnapshot();
+        var clicks = new List<string>(MaxClicks);
+        int count = 0;
+        double seconds = 0;
+        while (!r.AtEnd)
+        {
+            if ((r.PeekUShort() & Load) != 0)
+            {
+                if (r.UShort() != Load) throw new InvalidDataException($"a screen load after frame {count} has an unknown record");
+                ReadLoad(r, count);
+                continue;
+            }
+            if (count >= maxFrames) throw new InvalidDataException($"more than {maxFrames} frames");
+            ReadFrame(r, s, clicks, count);
+            seconds += s.FrameTime;
+            count++;
+        }
+        return (count, seconds);
+    }
 }
 
 /// <summary>What the rules read of one frame's input, kept to compare and to apply.</summary>

@@ -21,6 +21,12 @@ public interface IRunReplayRules
     /// <summary>The class-wide values a run starts from, as named values.</summary>
     void CaptureClassWide(ISettingsStore into);
 
+    /// <summary>
+    /// Whether a start read from a file is one this game can play: every value it puts back of the
+    /// kind and within the range the game's own recordings hold. False with the reason in a few words.
+    /// </summary>
+    bool CheckStart(ReplayStart start, out string problem);
+
     /// <summary>Between frames: starts the game afresh on the recorded start (an in-memory copy of its progress).</summary>
     void Restore(Runtime runtime, ReplayStart start);
 

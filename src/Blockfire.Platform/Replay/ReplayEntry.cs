@@ -28,7 +28,10 @@ public sealed class ReplayEntry
 
     public bool CanWatch => Refusal == ReplayRefusal.None;
 
-    public static ReplayEntry Read(string path, string build, bool best)
+    public static ReplayEntry Read(string path, string build, bool best) => Read(path, build, null, best);
+
+    /// <summary>With the game's <paramref name="rules"/>, a run is only listed as one to watch when the game takes its start too.</summary>
+    public static ReplayEntry Read(string path, string build, IRunReplayRules? rules, bool best)
     {
         var when = WhenWritten(path);
         var head = ReadHead(path, out var refusal);
@@ -37,7 +40,7 @@ public sealed class ReplayEntry
             return new ReplayEntry { Path = path, When = when, Kept = ReplayLibrary.IsKept(path), Best = best, Refusal = refusal, Version = head.Version, Build = head.Build, ViewMode = head.ViewMode, Score = head.Score, Seconds = head.Seconds };
 
         // The whole file, hash and all: only a run that plays is listed as one to watch.
-        refusal = ReplayFile.TryRead(path, build, out var recording, out _);
+        refusal = rules != null ? ReplayFile.TryRead(path, rules, out var recording, out _) : ReplayFile.TryRead(path, build, out recording, out _);
         if (recording == null)
             return new ReplayEntry { Path = path, When = when, Kept = ReplayLibrary.IsKept(path), Best = best, Refusal = refusal == ReplayRefusal.None ? ReplayRefusal.Damaged : refusal, Version = head.Version, Build = head.Build, ViewMode = head.ViewMode };
         return new ReplayEntry
@@ -68,10 +71,23 @@ public sealed class ReplayEntry
                 refusal = ReplayRefusal.Unreadable;
                 return default;
             }
+            // A FIFO or a device reports no length: never opened, so the list never waits on one.
+            if (info.Length == 0)
+            {
+                refusal = ReplayRefusal.NotAReplay;
+                return default;
+            }
             var bytes = new byte[4096 + 64];
             int n;
             using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None))
+            {
+                if (!f.CanSeek)
+                {
+                    refusal = ReplayRefusal.NotAReplay;
+                    return default;
+                }
                 n = f.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            }
             var r = new ByteReader(bytes, 0, n);
             if (n < 6 || r.Int() != 0x50524642)
             {

@@ -18,7 +18,25 @@ public static class ReplayFile
     private const uint Magic = 0x50524642; // "BFRP"
     /// <summary>Larger than any real run (a ten-minute run takes a few hundred kilobytes).</summary>
     public const int MaxFileBytes = 64 << 20;
-    private const int MaxFrameBytes = 512 << 20;
+
+    // Bounds that no recording of ours comes near; a file beyond them was made by hand (or damaged
+    // past what the hash can tell), and playing it could take hours or all the memory there is.
+
+    /// <summary>Frame records, unpacked: a frame takes 2 to a few dozen bytes.</summary>
+    public const int MaxFrameBytes = 64 << 20;
+    /// <summary>Eleven hours at the fastest frame rate the game offers (100 a second).</summary>
+    public const int MaxFrames = 1 << 22;
+    /// <summary>The game's time runs at 1 or stands at 0; a scale far past that makes each frame a loop of fixed steps.</summary>
+    public const float MaxTimeScale = 10f;
+    /// <summary>The frame rate a player can pick (the game offers up to 100; 0 = none).</summary>
+    public const float MaxFrameRate = 1000f;
+    /// <summary>Saved values in a start: a save holds a few dozen.</summary>
+    public const int MaxStoredValues = 1024;
+    public const int MaxKeyBytes = 1024;
+    /// <summary>Clocks of a start, in seconds: a process that ran for three decades.</summary>
+    private const double MaxClockSeconds = 1e9;
+    // Deflate packs at most about 1 032 to 1: a short file cannot hold more frames than that.
+    private const long MaxInflation = 1032;
 
     public static byte[] Encode(RunRecording recording)
     {
@@ -85,35 +103,78 @@ public static class ReplayFile
     }
 
     /// <summary>Reads a file; on failure the recording is null and <paramref name="error"/> says why in one line.</summary>
-    public static ReplayRefusal TryRead(string path, string expectedBuild, out RunRecording? recording, out string error)
+    public static ReplayRefusal TryRead(string path, string expectedBuild, out RunRecording? recording, out string error) =>
+        TryRead(path, expectedBuild, null, out recording, out error);
+
+    /// <summary>As <see cref="TryRead(string, string, out RunRecording?, out string)"/>, and the game's rules must take the start too.</summary>
+    public static ReplayRefusal TryRead(string path, IRunReplayRules rules, out RunRecording? recording, out string error)
     {
-        recording = null;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = $"there is no replay file {path}";
-                return ReplayRefusal.Unreadable;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                error = $"{path} is not a replay ({info.Length} bytes is far more than a run takes)";
-                return ReplayRefusal.NotAReplay;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            error = $"{path} cannot be read: {e.Message}";
-            return ReplayRefusal.Unreadable;
-        }
-        return TryDecode(bytes, expectedBuild, path, out recording, out error);
+        ArgumentNullException.ThrowIfNull(rules);
+        return TryRead(path, rules.Build, rules, out recording, out error);
     }
 
-    public static ReplayRefusal TryDecode(byte[] bytes, string expectedBuild, string name, out RunRecording? recording, out string error)
+    private static ReplayRefusal TryRead(string path, string expectedBuild, IRunReplayRules? rules, out RunRecording? recording, out string error)
     {
+        recording = null;
+        if (!TryReadBytes(path, out byte[] bytes, out ReplayRefusal refusal, out error)) return refusal;
+        return TryDecode(bytes, expectedBuild, rules, path, out recording, out error);
+    }
+
+    // Only a regular file, opened without waiting (a FIFO would block the open) and read no further
+    // than the limit, whatever length the system reports.
+    private static bool TryReadBytes(string path, out byte[] bytes, out ReplayRefusal refusal, out string error)
+    {
+        bytes = [];
+        refusal = ReplayRefusal.None;
+        error = "";
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                error = $"{path} is a folder, not a replay file";
+                refusal = ReplayRefusal.NotAReplay;
+                return false;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"{path} cannot be read: {e.Message}";
+            refusal = ReplayRefusal.Unreadable;
+            return false;
+        }
+        string problem;
+        switch (SavedFile.Read(path, MaxFileBytes, out bytes, out problem))
+        {
+            case SavedFileRead.Read:
+                return true;
+            case SavedFileRead.Missing:
+                error = $"there is no replay file {path}";
+                refusal = ReplayRefusal.Unreadable;
+                return false;
+            case SavedFileRead.Damaged:
+                error = $"{path} is not a replay ({problem})";
+                refusal = ReplayRefusal.NotAReplay;
+                return false;
+            default:
+                error = $"{path} cannot be read: {problem}";
+                refusal = ReplayRefusal.Unreadable;
+                return false;
+        }
+    }
+
+    public static ReplayRefusal TryDecode(byte[] bytes, string expectedBuild, string name, out RunRecording? recording, out string error) =>
+        TryDecode(bytes, expectedBuild, null, name, out recording, out error);
+
+    /// <summary>Decodes a file's bytes; the game's rules must take the start too (the values only it knows).</summary>
+    public static ReplayRefusal TryDecode(byte[] bytes, IRunReplayRules rules, string name, out RunRecording? recording, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        return TryDecode(bytes, rules.Build, rules, name, out recording, out error);
+    }
+
+    private static ReplayRefusal TryDecode(byte[] bytes, string expectedBuild, IRunReplayRules? rules, string name, out RunRecording? recording, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
         recording = null;
         error = "";
         try
@@ -141,7 +202,13 @@ public static class ReplayFile
                 error = $"{name} was recorded by build {build}; this is build {expectedBuild}";
                 return ReplayRefusal.OtherBuild;
             }
-            recording = ReadBody(new ByteReader(bytes, r.Position, bytes.Length - 8), build);
+            var read = ReadBody(new ByteReader(bytes, r.Position, bytes.Length - 8), build);
+            if (rules != null && !rules.CheckStart(read.Start, out string problem))
+            {
+                error = $"{name} is damaged ({problem})";
+                return ReplayRefusal.Damaged;
+            }
+            recording = read;
             return ReplayRefusal.None;
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException or IOException or FormatException)
@@ -152,12 +219,16 @@ public static class ReplayFile
         }
     }
 
-    /// <summary>The score a file holds, read from its first bytes; null when it is no good.</summary>
+    /// <summary>The score a file holds, read from its first bytes; null when it is no good (or no regular file).</summary>
     public static long? PeekScore(string path)
     {
         try
         {
-            using var f = File.OpenRead(path);
+            // A FIFO or a device reports no length: never opened, so never waited on.
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length < 14 || info.Length > MaxFileBytes) return null;
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (!f.CanSeek) return null;
             var head = new byte[4096 + 32];
             int n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             var r = new ByteReader(head, 0, n);
@@ -165,18 +236,27 @@ public static class ReplayFile
             r.Text(4096);
             return r.Long();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             return null;
         }
     }
+
+    private static void Check(bool holds, string what)
+    {
+        if (!holds) throw new InvalidDataException(what);
+    }
+
+    private static bool Within(double v, double min, double max) => v >= min && v <= max; // false for NaN
 
     private static RunRecording ReadBody(ByteReader r, string build)
     {
         long score = r.Long();
         int frames = r.Int();
         double seconds = r.Double();
-        if (frames < 0) throw new InvalidDataException($"{frames} frames");
+        Check(score >= 0 && score <= int.MaxValue, $"a score of {score}");
+        Check(frames >= 0 && frames <= MaxFrames, $"{frames} frames");
+        Check(Within(seconds, 0, frames * (double)TimeState.MaxFrameTime + 1), $"{seconds} s of frames");
         var s = new ReplayStart
         {
             Build = build,
@@ -195,14 +275,20 @@ public static class ReplayFile
             Progress = ReadStore(r),
             ClassWide = ReadStore(r),
         };
-        if (s.Width < 1 || s.Height < 1 || !(s.WindowAspect > 0f) || !float.IsFinite(s.WindowAspect) || !(s.TimeScale >= 0f))
-            throw new InvalidDataException("an impossible start");
+        Check(FrameCodec.PictureInBounds(s.Width, s.Height, s.WindowAspect), $"a start with a picture of {s.Width}x{s.Height} (aspect {s.WindowAspect})");
+        Check(Within(s.TimeScale, 0, MaxTimeScale), $"a start with a time scale of {s.TimeScale}");
+        Check(Within(s.FrameRate, 0, MaxFrameRate), $"a start at {s.FrameRate} frames a second");
+        Check(Within(s.GameTime, 0, MaxClockSeconds) && Within(s.UnscaledTime, 0, MaxClockSeconds), $"a start at {s.GameTime} s of game time, {s.UnscaledTime} s of real time");
+        Check(s.FrameCount >= 0 && s.FrameCount <= (long)(MaxClockSeconds * MaxFrameRate), $"a start after {s.FrameCount} frames");
         int count = r.Int();
-        if (count < 0 || count > r.Remaining / 44) throw new InvalidDataException($"{count} checkpoints");
+        if (count < 0 || count > r.Remaining / 44 || count > frames) throw new InvalidDataException($"{count} checkpoints");
         var checks = new ReplayCheckpoint[count];
+        int lastFrame = 0;
         for (int i = 0; i < count; i++)
         {
             int frame = r.Int();
+            Check(frame >= lastFrame && frame < frames, $"a checkpoint at frame {frame}");
+            lastFrame = frame;
             var d = new StateDigest
             {
                 Score = r.Long(),
@@ -215,15 +301,23 @@ public static class ReplayFile
         }
         int raw = r.Int();
         int packedLength = r.Int();
-        if (raw < 0 || raw > MaxFrameBytes || packedLength < 0) throw new InvalidDataException("impossible frame lengths");
+        if (raw < 0 || raw > MaxFrameBytes || packedLength < 0 || raw > packedLength * MaxInflation + 64)
+            throw new InvalidDataException("impossible frame lengths");
         var packed = r.Bytes(packedLength).ToArray();
+        if (!r.AtEnd) throw new InvalidDataException("bytes after the frames");
         var bytes = new byte[raw];
         using (var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress))
         {
+            // Inflated no further than the header says: a few bytes can stand for gigabytes.
             int got = deflate.ReadAtLeast(bytes, raw, throwOnEndOfStream: false);
             if (got != raw) throw new InvalidDataException("the frames end too early");
+            if (deflate.ReadByte() >= 0) throw new InvalidDataException($"frames beyond the {raw} bytes the file says");
         }
-        if (!r.AtEnd) throw new InvalidDataException("bytes after the frames");
+        // Every record read before anything plays: a file whose frames break off half-way, hold more or
+        // fewer frames than it says, or a frame time no runtime takes, is refused whole.
+        var (walked, walkedSeconds) = FrameCodec.Walk(bytes, MaxFrames);
+        Check(walked == frames, $"{walked} frames where the file says {frames}");
+        Check(Math.Abs(walkedSeconds - seconds) <= 1e-3, $"{walkedSeconds} s of frames where the file says {seconds} s");
         return new RunRecording(s, bytes, frames, seconds, score, checks);
     }
 
@@ -250,11 +344,12 @@ public static class ReplayFile
     private static MemorySettingsStore ReadStore(ByteReader r)
     {
         int count = r.Int();
-        if (count < 0 || count > r.Remaining / 5) throw new InvalidDataException($"{count} saved values");
+        if (count < 0 || count > r.Remaining / 5 || count > MaxStoredValues) throw new InvalidDataException($"{count} saved values");
         var store = new MemorySettingsStore();
         for (int i = 0; i < count; i++)
         {
-            string key = r.Text();
+            string key = r.Text(MaxKeyBytes);
+            if (store.HasKey(key)) throw new InvalidDataException($"the saved value \"{key}\" twice");
             switch ((SettingKind)r.Byte())
             {
                 case SettingKind.Int: store.SetInt(key, r.Int()); break;
@@ -268,7 +363,7 @@ public static class ReplayFile
     }
 
     // FNV-1a, 64 bits: enough to tell a damaged file, and no package needed.
-    private static ulong Hash(ReadOnlySpan<byte> bytes)
+    internal static ulong Hash(ReadOnlySpan<byte> bytes)
     {
         ulong h = 14695981039346656037UL;
         foreach (byte b in bytes) h = (h ^ b) * 1099511628211UL;

@@ -49,6 +49,7 @@ public sealed class ReplayLibrary : IReplayLibrary
 
     private readonly string _build;
     private int _written;
+    private readonly IRunReplayRules? _rules;
     private string? _best;
     private bool _bestKnown;
 
@@ -57,6 +58,15 @@ public sealed class ReplayLibrary : IReplayLibrary
     {
         Folder = Path.Combine(dataDir, FolderName);
         _build = build ?? "";
+    }
+
+    /// <summary>
+    /// With the game's <paramref name="rules"/>: a run is read as the program reads a file to watch, so
+    /// the list and the best run only ever offer one that passes every check.
+    /// </summary>
+    public ReplayLibrary(string dataDir, IRunReplayRules rules) : this(dataDir, rules?.Build)
+    {
+        _rules = rules;
     }
 
     public string Folder { get; }
@@ -76,7 +86,9 @@ public sealed class ReplayLibrary : IReplayLibrary
 
     public ReplayRefusal RequestWatch(string path)
     {
-        var refusal = ReplayFile.TryRead(path, _build, out var recording, out string error);
+        var refusal = _rules != null
+            ? ReplayFile.TryRead(path, _rules, out var recording, out string error)
+            : ReplayFile.TryRead(path, _build, out recording, out error);
         if (recording == null)
         {
             DevLog.Write($"replay: {error}");
@@ -94,7 +106,7 @@ public sealed class ReplayLibrary : IReplayLibrary
         var files = List();
         string? best = BestRunPath;
         var entries = new List<ReplayEntry>(files.Count);
-        foreach (string f in files) entries.Add(ReplayEntry.Read(f, _build, string.Equals(f, best, StringComparison.Ordinal)));
+        foreach (string f in files) entries.Add(ReplayEntry.Read(f, _build, _rules, string.Equals(f, best, StringComparison.Ordinal)));
         return entries;
     }
 
@@ -210,9 +222,10 @@ public sealed class ReplayLibrary : IReplayLibrary
         try
         {
             if (!Directory.Exists(Folder)) return list;
+            // Names only: nothing found here is opened by the scan (a FIFO would hang the open).
             list.AddRange(Directory.GetFiles(Folder, "run-*" + ReplayFile.Extension));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             DevLog.Write($"replay: the folder {Folder} cannot be read: {e.Message}");
             return list;
@@ -227,19 +240,22 @@ public sealed class ReplayLibrary : IReplayLibrary
         return list;
     }
 
-    private static string? FindBest(List<string> newestFirst)
+    private string? FindBest(List<string> newestFirst)
     {
-        string? best = null;
-        long bestScore = long.MinValue;
-        foreach (string f in newestFirst)
+        // Highest score first (the newest of equals); a file's header can claim any score, so the
+        // pick is the best that passes every check a replay must pass to be watched.
+        var scored = new List<(string File, long Score, int Age)>(newestFirst.Count);
+        for (int i = 0; i < newestFirst.Count; i++)
         {
             // A run that scored nothing is no best run, however few runs there are.
-            if (ReplayFile.PeekScore(f) is { } score && score > 0 && score > bestScore)
-            {
-                best = f;
-                bestScore = score;
-            }
+            if (ReplayFile.PeekScore(newestFirst[i]) is { } score && score > 0) scored.Add((newestFirst[i], score, i));
         }
-        return best;
+        scored.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Age.CompareTo(b.Age));
+        foreach (var (file, _, _) in scored)
+        {
+            if (_rules == null || ReplayFile.TryRead(file, _rules, out _, out _) == ReplayRefusal.None) return file;
+            DevLog.Write($"replay: {file} cannot be watched; it is passed over for the best run");
+        }
+        return null;
     }
 }

@@ -19,6 +19,7 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
     private readonly RunRecording _recording;
     private readonly ByteReader _reader;
     private readonly InputSnapshot _state = new();
+    private readonly List<string> _clicks = new(FrameCodec.MaxClicks);
     private readonly Action<int> _onBuilding, _onLoaded;
     private ulong? _randomAfterLoad;
     private readonly Action<Runtime> _onFrameEnded;
@@ -109,49 +110,16 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
 
     private void ReadFrame()
     {
-        var r = _reader;
-        ushort mask = r.UShort();
-        if ((mask & ~FrameCodec.Known) != 0) throw new InvalidDataException($"frame {_frame} has an unknown record {mask:x4}");
         var s = _state;
-        if ((mask & FrameCodec.FrameTime) != 0) s.FrameTime = r.Float();
-        if ((mask & FrameCodec.TouchShape) != 0)
-        {
-            int n = r.Byte();
-            if (n > FrameCodec.MaxTouches) throw new InvalidDataException($"frame {_frame} has {n} touches");
-            s.TouchCount = n;
-            for (int i = 0; i < n; i++)
-            {
-                s.Touches[i].FingerId = r.Int();
-                byte phase = r.Byte();
-                if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException($"frame {_frame} has a touch phase {phase}");
-                s.Touches[i].Phase = (TouchPhase)phase;
-            }
-        }
-        if ((mask & FrameCodec.TouchPositions) != 0)
-            for (int i = 0; i < s.TouchCount; i++) s.Touches[i].Position = r.Vector();
-        if ((mask & FrameCodec.TouchDeltas) != 0)
-            for (int i = 0; i < s.TouchCount; i++) s.Touches[i].DeltaPosition = r.Vector();
-        if ((mask & FrameCodec.PointerFlags) != 0) s.SetFlags(r.Byte());
-        if ((mask & FrameCodec.PointerPosition) != 0) s.Pointer = r.Vector();
-        if ((mask & FrameCodec.StickH) != 0) s.StickH = r.Float();
-        if ((mask & FrameCodec.StickV) != 0) s.StickV = r.Float();
-        if ((mask & FrameCodec.Focus) != 0) s.HasFocus = r.Byte() != 0;
+        ushort mask = FrameCodec.ReadFrame(_reader, s, _clicks, _frame);
         if ((mask & FrameCodec.Display) != 0)
         {
-            int width = r.Int(), height = r.Int();
-            float aspect = r.Float();
-            if (width < 1 || height < 1 || !(aspect > 0f) || !float.IsFinite(aspect)) throw new InvalidDataException($"frame {_frame} has a picture of {width}x{height}");
             var d = _runtime.Display;
-            (d.Width, d.Height, d.WindowAspect) = (width, height, aspect);
+            (d.Width, d.Height, d.WindowAspect) = (s.Width, s.Height, s.Aspect);
         }
         // As the keys did it: the open list closes before any button is clicked.
         if ((mask & FrameCodec.CloseList) != 0) _runtime.Ui.OpenDropdown?.Hide();
-        if ((mask & FrameCodec.Clicks) != 0)
-        {
-            int n = r.Byte();
-            for (int i = 0; i < n; i++) Click(r.Text());
-        }
-        if (!float.IsFinite(s.FrameTime)) throw new InvalidDataException($"frame {_frame} has no frame time");
+        for (int i = 0; i < _clicks.Count; i++) Click(_clicks[i]);
     }
 
     // The button a key clicked, found by its place on the screen as the recording named it.
@@ -175,11 +143,10 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
         try
         {
             _reader.UShort();
+            var (width, height, aspect, random) = FrameCodec.ReadLoad(_reader, _frame);
             var d = _runtime.Display;
-            d.Width = _reader.Int();
-            d.Height = _reader.Int();
-            d.WindowAspect = _reader.Float();
-            _randomAfterLoad = _reader.ULong();
+            (d.Width, d.Height, d.WindowAspect) = (width, height, aspect);
+            _randomAfterLoad = random;
         }
         catch (InvalidDataException e)
         {

@@ -80,6 +80,13 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         finally { _polling = false; }
         if (_start == null) return;
         WriteFrame(state, runtime.TimeState.UnscaledDeltaTime, openList != null && runtime.Ui.OpenDropdown == null);
+        // Past this a file would be refused as no recording of ours; the run so far is kept and the
+        // next start begins a new recording.
+        if (_frames >= ReplayFile.MaxFrames || _bytes.Length > ReplayFile.MaxFrameBytes - (64 << 10))
+        {
+            DevLog.Write($"replay: the recording under way is as long as a file may be ({_frames} frames); it ends here");
+            Finish();
+        }
     }
 
     private void WriteFrame(InputState state, float frameTime, bool listClosed)

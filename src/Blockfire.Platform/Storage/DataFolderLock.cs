@@ -80,7 +80,16 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        _stream?.Dispose();
+        var stream = _stream;
         _stream = null;
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The note of who holds the folder could not reach a full disk; the lock goes with the
+            // handle all the same, and nothing reads the note.
+        }
     }
 }

@@ -30,7 +30,10 @@ public static class SavedFile
 
     public static string TempPath(string path) => path + ".tmp";
 
-    public static SavedFileRead Read(string path, out byte[] bytes, out string problem)
+    public static SavedFileRead Read(string path, out byte[] bytes, out string problem) => Read(path, MaxBytes, out bytes, out problem);
+
+    /// <summary>As <see cref="Read(string, out byte[], out string)"/>, for a file that may be up to <paramref name="maxBytes"/> long.</summary>
+    public static SavedFileRead Read(string path, int maxBytes, out byte[] bytes, out string problem)
     {
         bytes = [];
         problem = string.Empty;
@@ -61,13 +64,20 @@ public static class SavedFile
                 return SavedFileRead.Damaged;
             }
 
-            if (length > MaxBytes)
+            if (length > maxBytes)
             {
-                problem = "larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+                problem = "larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
                 return SavedFileRead.Damaged;
             }
 
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            // A device that reports a size (or a file swapped for one since it was looked at) cannot seek.
+            if (!stream.CanSeek)
+            {
+                problem = "empty, or not a regular file";
+                return SavedFileRead.Damaged;
+            }
+
             // Read at most one byte past the limit: a file that grows while it is read is still bounded.
             var buffer = new byte[(int)length + 1];
             int total = 0;
@@ -78,9 +88,9 @@ public static class SavedFile
                 total += n;
             }
 
-            if (total > MaxBytes || total == 0)
+            if (total > maxBytes || total == 0)
             {
-                problem = total == 0 ? "empty, or not a regular file" : "larger than " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+                problem = total == 0 ? "empty, or not a regular file" : "larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
                 return SavedFileRead.Damaged;
             }
 
