@@ -30,6 +30,13 @@ public static class ReplayFuzzHarness
             string dir = args[write + 1];
             Directory.CreateDirectory(dir);
             using var index = new StreamWriter(Path.Combine(dir, "cases.tsv"));
+            foreach (string how in ReplayCrafting.Named)
+            {
+                string name = "named-" + string.Concat(how.Select(static c => char.IsLetterOrDigit(c) ? c : '_')) + ".replay";
+                File.WriteAllBytes(Path.Combine(dir, name), Blockfire.Platform.Replay.ReplayFile.Encode(ReplayCrafting.Craft(recording, how)));
+                index.WriteLine($"{name}\tnamed\t{how}");
+            }
+
             for (int i = 0, n = 0; n < cases && i < cases * 4; i++)
             {
                 byte[]? file = fuzzer.NextFile(out string family, out string what);
@@ -48,7 +55,7 @@ public static class ReplayFuzzHarness
         {
             fuzzer.RunCase();
             if (i % 500 == 499) DevLog.Clear();
-            if (i % 10_000 == 9_999) Console.WriteLine($"  {i + 1} cases, {clock.Elapsed.TotalSeconds:F0} s");
+            if (i % 1_000 == 999) Console.WriteLine($"  {i + 1} cases, {clock.Elapsed.TotalSeconds:F0} s");
         }
 
         Console.WriteLine($"replay fuzz, seed {seed}: {fuzzer.Cases} cases in {clock.Elapsed.TotalSeconds:F1} s");

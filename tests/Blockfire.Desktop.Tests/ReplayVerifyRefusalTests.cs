@@ -25,18 +25,9 @@ public sealed class ReplayVerifyRefusalTests : IDisposable
 
     private static RunRecording Run => _run ??= ReplayCrafting.RecordShortRun();
 
-    public static TheoryData<string> Crafts => ["patterns x", "patterns 99999999999", "patterns 2,,3", "time scale 1e30", "time scale infinity", "frames int.MaxValue", "frame time 1e30"];
+    public static TheoryData<string> Crafts => ["patterns=x", "patterns=99999999999", "patterns=2,,3", "timescale=1e30", "timescale=inf", "frames=max", "frametime=1e30"];
 
-    private static RunRecording Craft(string how) => how switch
-    {
-        "patterns x" => ReplayCrafting.With(Run, s => s.ClassWide.SetString("Statics.availablePatterns", "x")),
-        "patterns 99999999999" => ReplayCrafting.With(Run, s => s.ClassWide.SetString("Statics.availablePatterns", "99999999999")),
-        "patterns 2,,3" => ReplayCrafting.With(Run, s => s.ClassWide.SetString("Statics.availablePatterns", "2,,3")),
-        "time scale 1e30" => ReplayCrafting.With(Run, s => s.TimeScale = 1e30f),
-        "time scale infinity" => ReplayCrafting.With(Run, s => s.TimeScale = float.PositiveInfinity),
-        "frames int.MaxValue" => ReplayCrafting.With(Run, frameCount: int.MaxValue),
-        _ => ReplayCrafting.With(Run, frames: ReplayCrafting.WithFrameTime(Run.Frames, 10, 1e30f)),
-    };
+    private static RunRecording Craft(string how) => ReplayCrafting.Craft(Run, how);
 
     [Theory]
     [MemberData(nameof(Crafts))]
@@ -87,7 +78,7 @@ public sealed class ReplayVerifyRefusalTests : IDisposable
         string good = Path.Combine(replays, "run-20270101-000000-000-000.replay");
         File.WriteAllBytes(good, ReplayFile.Encode(Run));
         File.WriteAllBytes(Path.Combine(replays, "run-20270101-000001-000-000.replay"),
-            ReplayFile.Encode(ReplayCrafting.With(Craft("patterns x"), score: 1_000_000_000_000)));
+            ReplayFile.Encode(ReplayCrafting.With(Craft("patterns=x"), score: 1_000_000_000_000)));
         using var h = Blockfire.Platform.HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
 

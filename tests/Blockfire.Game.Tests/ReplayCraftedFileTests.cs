@@ -24,74 +24,15 @@ public sealed class ReplayCraftedFileTests : IDisposable
 
     private static RunRecording Run => _run ??= ReplayCrafting.RecordShortRun();
 
-    public static TheoryData<string, string> Crafted => new()
-    {
-        // Stored values the restore parses.
-        { "formations that are no number", "patterns=x" },
-        { "a formation past an int", "patterns=99999999999" },
-        { "an empty formation", "patterns=2,,3" },
-        { "a formation that does not exist", "patterns=0,10" },
-        { "a spawn interval of NaN", "interval=NaN" },
-        { "a move speed of 1e30", "speed=1e30" },
-        { "a value of the wrong kind", "reload=text" },
-        { "a value no build of the game keeps", "unknown" },
-        { "towers that are no list of places", "towers=!!" },
-        { "a view mode that does not exist", "view=7" },
-        // The header.
-        { "a time scale of 1e30", "timescale=1e30" },
-        { "a time scale of infinity", "timescale=inf" },
-        { "a time scale of 1e5", "timescale=1e5" },
-        { "a time scale of NaN", "timescale=NaN" },
-        { "a frame count of int.MaxValue", "frames=max" },
-        { "more frames said than there are", "frames=+1" },
-        { "fewer frames said than there are", "frames=-1" },
-        { "a score of 10^12", "score=1e12" },
-        { "a negative score", "score=-1" },
-        { "a picture of 16384 x 16384", "picture=16384" },
-        { "a frame rate of 1e9", "fps=1e9" },
-        { "a clock of infinity", "clock=inf" },
-        // The frames.
-        { "a frame time of 1e30", "frametime=1e30" },
-        { "a negative frame time", "frametime=-1" },
-        { "a frame time of NaN", "frametime=NaN" },
-        { "frames that break off", "cut" },
-        { "80 MiB of frames that inflate a thousand to one", "inflate" },
-    };
+    public static TheoryData<string> Crafted => [.. ReplayCrafting.Named];
 
-    private static byte[] Craft(string how)
-    {
-        var run = Run;
-        string[] kv = how.Split('=', 2);
-        string v = kv.Length > 1 ? kv[1] : "";
-        float F(string s) => s switch { "inf" => float.PositiveInfinity, "NaN" => float.NaN, _ => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture) };
-        RunRecording r = kv[0] switch
-        {
-            "patterns" => ReplayCrafting.With(run, s => s.ClassWide.SetString("Statics.availablePatterns", v)),
-            "interval" => ReplayCrafting.With(run, s => s.ClassWide.SetFloat("Statics.BoxSpawnInterval", F(v))),
-            "speed" => ReplayCrafting.With(run, s => s.ClassWide.SetFloat("Statics.MoveSpeed", F(v))),
-            "reload" => ReplayCrafting.With(run, s => s.ClassWide.SetString("Statics.Reload", v)),
-            "unknown" => ReplayCrafting.With(run, s => s.ClassWide.SetInt("Statics.Everything", 1)),
-            "towers" => ReplayCrafting.With(run, s => s.ClassWide.SetString("LeftGrid.LeftTowers", v)),
-            "view" => ReplayCrafting.With(run, s => s.ViewMode = byte.Parse(v, System.Globalization.CultureInfo.InvariantCulture)),
-            "timescale" => ReplayCrafting.With(run, s => s.TimeScale = F(v)),
-            "frames" => ReplayCrafting.With(run, frameCount: v == "max" ? int.MaxValue : run.FrameCount + int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)),
-            "score" => ReplayCrafting.With(run, score: (long)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)),
-            "picture" => ReplayCrafting.With(run, s => (s.Width, s.Height) = (16384, 16384)),
-            "fps" => ReplayCrafting.With(run, s => s.FrameRate = F(v)),
-            "clock" => ReplayCrafting.With(run, s => s.UnscaledTime = double.PositiveInfinity),
-            "frametime" => ReplayCrafting.With(run, frames: ReplayCrafting.WithFrameTime(run.Frames, run.FrameCount / 2, F(v))),
-            "cut" => ReplayCrafting.With(run, frames: run.Frames[..(run.Frames.Length / 2)]),
-            // Empty frame records inflate a thousand to one: a small file, a huge run.
-            _ => ReplayCrafting.With(run, frames: [.. run.Frames, .. new byte[80 << 20]], frameCount: int.MaxValue),
-        };
-        return ReplayFile.Encode(r);
-    }
+    private static byte[] Craft(string how) => ReplayFile.Encode(ReplayCrafting.Craft(Run, how));
 
     [Theory]
     [MemberData(nameof(Crafted))]
-    public void A_crafted_file_is_refused_in_one_line_before_anything_plays(string craft, string how)
+    public void A_crafted_file_is_refused_in_one_line_before_anything_plays(string craft)
     {
-        byte[] bytes = Craft(how);
+        byte[] bytes = Craft(craft);
         string path = Path.Combine(_folder, "crafted.replay");
         File.WriteAllBytes(path, bytes);
 

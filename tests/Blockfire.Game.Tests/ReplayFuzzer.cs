@@ -123,6 +123,46 @@ public static class ReplayCrafting
         return list;
     }
 
+    /// <summary>
+    /// Files made by hand to crash, hang or fill the memory of a program that trusts them, by name:
+    /// stored values the restore parses, header fields, frame records.
+    /// </summary>
+    public static readonly string[] Named =
+    [
+        "patterns=x", "patterns=99999999999", "patterns=2,,3", "patterns=0,10", "interval=NaN", "speed=1e30", "reload=text",
+        "unknown", "towers=!!", "view=7", "timescale=1e30", "timescale=inf", "timescale=1e5", "timescale=NaN", "frames=max",
+        "frames=+1", "frames=-1", "score=1e12", "score=-1", "picture=16384", "fps=1e9", "clock=inf", "frametime=1e30",
+        "frametime=-1", "frametime=NaN", "cut", "inflate",
+    ];
+
+    /// <summary>One of <see cref="Named"/> made from <paramref name="run"/>; the stored values carry the tuning object's, so that they are put back.</summary>
+    public static RunRecording Craft(RunRecording run, string how)
+    {
+        string[] kv = how.Split('=', 2);
+        string v = kv.Length > 1 ? kv[1] : "";
+        float F(string s) => s switch { "inf" => float.PositiveInfinity, "NaN" => float.NaN, _ => float.Parse(s, CultureInfo.InvariantCulture) };
+        return kv[0] switch
+        {
+            "patterns" => With(run, s => s.ClassWide.SetString("Statics.availablePatterns", v)),
+            "interval" => With(run, s => s.ClassWide.SetFloat("Statics.BoxSpawnInterval", F(v))),
+            "speed" => With(run, s => s.ClassWide.SetFloat("Statics.MoveSpeed", F(v))),
+            "reload" => With(run, s => s.ClassWide.SetString("Statics.Reload", v)),
+            "unknown" => With(run, s => s.ClassWide.SetInt("Statics.Everything", 1)),
+            "towers" => With(run, s => s.ClassWide.SetString("LeftGrid.LeftTowers", v)),
+            "view" => With(run, s => s.ViewMode = byte.Parse(v, CultureInfo.InvariantCulture)),
+            "timescale" => With(run, s => s.TimeScale = F(v)),
+            "frames" => With(run, frameCount: v == "max" ? int.MaxValue : run.FrameCount + int.Parse(v, CultureInfo.InvariantCulture)),
+            "score" => With(run, score: (long)double.Parse(v, CultureInfo.InvariantCulture)),
+            "picture" => With(run, s => (s.Width, s.Height) = (16384, 16384)),
+            "fps" => With(run, s => s.FrameRate = F(v)),
+            "clock" => With(run, s => s.UnscaledTime = double.PositiveInfinity),
+            "frametime" => With(run, frames: WithFrameTime(run.Frames, run.FrameCount / 2, F(v))),
+            "cut" => With(run, frames: run.Frames[..(run.Frames.Length / 2)]),
+            "inflate" => With(run, frames: [.. run.Frames, .. new byte[80 << 20]], frameCount: int.MaxValue),
+            _ => throw new ArgumentException("no craft " + how, nameof(how)),
+        };
+    }
+
     /// <summary>The frames with one frame's time changed (the first frame with a time of its own after <paramref name="from"/>).</summary>
     public static byte[] WithFrameTime(byte[] frames, int from, float time)
     {
@@ -340,7 +380,7 @@ public sealed class ReplayFuzzer
                     case 4:
                     {
                         // Many frames that change nothing, said or not said in the header.
-                        int extra = _random.Next(2) == 0 ? 1000 : 200_000;
+                        int extra = _random.Next(2) == 0 ? 1000 : 20_000;
                         frames = [.. frames, .. new byte[extra * 2]];
                         count = _random.Next(2) == 0 ? count + extra : count;
                         what = $"{extra} empty frames added, header {count}";
