@@ -19,7 +19,10 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>Always an Xvfb of its own, never the session's display (none if there is no Xvfb).</summary>
     public static VirtualScreen Own() => new(useSession: false);
 
-    private VirtualScreen(bool useSession)
+    /// <summary>An Xvfb of its own started with more server options (e.g. <c>-extension GLX</c>: a display without OpenGL).</summary>
+    public static VirtualScreen Own(string serverOptions) => new(useSession: false, serverOptions);
+
+    private VirtualScreen(bool useSession, string serverOptions = "")
     {
         string? display = useSession ? Environment.GetEnvironmentVariable("DISPLAY") : null;
         if (!string.IsNullOrEmpty(display))
@@ -39,7 +42,7 @@ public sealed class VirtualScreen : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             // -noreset: by default the server starts itself over whenever its last client leaves, and a
             // program connecting in that moment is refused ("Failed to open display").
-            var process = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1920x24 -nolisten tcp -noreset")
+            var process = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1920x24 -nolisten tcp -noreset {serverOptions}")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

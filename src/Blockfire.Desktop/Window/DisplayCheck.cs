@@ -48,10 +48,22 @@ internal static class DisplayCheck
                 var defaultScreen = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
                 var screenWidth = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
                 var screenHeight = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
+                var queryExtension = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
                 IntPtr connection = open(IntPtr.Zero);
                 if (connection == IntPtr.Zero)
                 {
                     reason = $"cannot connect to the display '{display}'";
+                    return false;
+                }
+
+                // The window's OpenGL comes through the server's GLX: without it raylib's window set-up
+                // fails and its GL set-up goes on regardless, into a segmentation fault.
+                int opcode, firstEvent, firstError;
+                byte* glx = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+                if (queryExtension(connection, glx, &opcode, &firstEvent, &firstError) == 0)
+                {
+                    close(connection);
+                    reason = $"the display '{display}' has no OpenGL (its X server has no GLX extension)";
                     return false;
                 }
 
