@@ -49,10 +49,33 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the device; null (and one log line) when there is none, and the game runs silent.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         // No line here: the game says "No sound device" once when it finds itself silent.
         if (!Raylib.IsAudioDeviceReady()) return null;
         return new RaylibAudioBackend();
+    }
+
+    private static bool s_alsaQuiet;
+
+    /// <summary>
+    /// ALSA writes its own lines to standard error while the device is looked for (15 to 30 of them
+    /// on a machine without sound). The game says "No sound device" once instead: its error handler
+    /// is set to one that drops them. The library is the one raylib's audio opens, so it stays loaded.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (s_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        s_alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out IntPtr set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)set)(&DropAlsaLine);
+    }
+
+    // The handler is variadic on ALSA's side; the arguments past the format are never read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaLine(byte* file, int line, byte* function, int error, byte* format)
+    {
     }
 
     public object? CreateClip(AudioClip clip) => _mixer.CreateClip(clip);
