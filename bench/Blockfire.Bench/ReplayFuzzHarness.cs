@@ -32,7 +32,7 @@ public static class ReplayFuzzHarness
             using var index = new StreamWriter(Path.Combine(dir, "cases.tsv"));
             foreach (string how in ReplayCrafting.Named)
             {
-                string name = "named-" + string.Concat(how.Select(static c => char.IsLetterOrDigit(c) ? c : '_')) + ".replay";
+                string name = "named-" + string.Concat(how.Select(static c => char.IsLetterOrDigit(c) ? c.ToString() : c == '+' ? "plus" : c == '-' ? "minus" : "_")) + ".replay";
                 File.WriteAllBytes(Path.Combine(dir, name), Blockfire.Platform.Replay.ReplayFile.Encode(ReplayCrafting.Craft(recording, how)));
                 index.WriteLine($"{name}\tnamed\t{how}");
             }

@@ -17,7 +17,7 @@ public static class Replay
         {
             rows = Outputs.ReadRuns(csv);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or OverflowException or ArgumentException)
         {
             Console.Error.WriteLine($"cannot read {csv}: {ex.Message}");
             return 2;
@@ -27,6 +27,12 @@ public static class Replay
         if (row == null)
         {
             Console.Error.WriteLine($"{csv} has no run {id}");
+            return 2;
+        }
+
+        if (RowProblem(row.Plan) is { } problem)
+        {
+            Console.Error.WriteLine($"{csv} run {id} is no run this lab plays: {problem}");
             return 2;
         }
 
@@ -83,5 +89,22 @@ public static class Replay
         }
 
         return same ? 0 : 1;
+    }
+
+    /// <summary>The highest frame rate a row may ask for; a sweep's rows are at the game's 60.</summary>
+    public const int MaxFps = 1000;
+
+    /// <summary>A day of game time: far past any run, short of a row that would play for hours.</summary>
+    public const float MaxCapSeconds = 86_400f;
+
+    // A runs.csv is a file like any other: a row edited by hand is refused, not played for hours.
+    private static string? RowProblem(RunPlan p)
+    {
+        if (!ShipsTable.Ships.Any(s => s.ObjectName == p.Ship)) return $"no ship '{p.Ship}'";
+        if (p.Fps < 1 || p.Fps > MaxFps) return $"fps={p.Fps} (1 to {MaxFps})";
+        if (!(p.CapSeconds > 0f && p.CapSeconds <= MaxCapSeconds)) return $"cap={p.CapSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} (above 0, at most {MaxCapSeconds} s)";
+        if (p.Power < 1 || p.Power > 50) return $"power={p.Power} (1 to 50)";
+        if (p.Speed < 1 || p.Speed > 50) return $"speed={p.Speed} (1 to 50)";
+        return null;
     }
 }
