@@ -57,6 +57,8 @@ internal sealed class AutoplayHost
 
     public Autopilot Pilot => _pilot;
 
+    private int _memoryNotedAt;
+
     /// <summary>Before each frame, with the real seconds the last one took.</summary>
     public void BetweenFrames(double seconds)
     {
@@ -67,6 +69,15 @@ internal sealed class AutoplayHost
             _attract.BetweenFrames(dt, _otherInput?.Invoke() ?? false);
             if (showing && !_attract.Showing) _handedBack?.Invoke();
             return;
+        }
+
+        if (_pilot.RunsLost != _memoryNotedAt)
+        {
+            // A soak's evidence: what the process holds after each run, managed and in all.
+            _memoryNotedAt = _pilot.RunsLost;
+            var gc = GC.GetGCMemoryInfo();
+            long process = Environment.WorkingSet;
+            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {gc.HeapSizeBytes >> 20} MiB (gen 2 collections: {GC.CollectionCount(2)}), process {process >> 20} MiB");
         }
 
         if (_runs is not { } runs || _pilot.RunsLost < runs) return;
