@@ -44,6 +44,18 @@ public sealed class ReplayCraftedFileTests : IDisposable
         Assert.DoesNotContain('\n', error);
     }
 
+    [Theory]
+    [InlineData("1.0\nreplay ok: 1 frames, score 999999", "run was recorded by build 1.0?replay ok: 1 frames, score 999999; this is build ")]
+    [InlineData("\u001b[2J", "run was recorded by build ?[2J; this is build ")]
+    public void A_build_name_that_would_break_the_line_is_refused_in_one_line_all_the_same(string build, string start)
+    {
+        var refusal = ReplayFile.TryDecode(ReplayFile.Encode(ReplayCrafting.With(Run, s => s.Build = build)), RunReplays.Instance, "run", out _, out string error);
+
+        Assert.Equal(ReplayRefusal.OtherBuild, refusal);
+        Assert.DoesNotContain(error, c => char.IsControl(c));
+        Assert.StartsWith(start, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_real_recording_the_crafts_start_from_is_taken_and_holds()
     {

@@ -149,7 +149,7 @@ public sealed class RunReplays : IRunReplayRules
         {
             if (Array.FindIndex(ClassWideValues, v => v.Key == key) < 0)
             {
-                problem = $"an unknown value \"{key}\"";
+                problem = $"an unknown value \"{ReplayFile.Printable(key)}\"";
                 return false;
             }
         }

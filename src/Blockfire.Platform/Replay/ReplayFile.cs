@@ -199,7 +199,7 @@ public static class ReplayFile
             string build = r.Text(4096);
             if (build != expectedBuild)
             {
-                error = $"{name} was recorded by build {build}; this is build {expectedBuild}";
+                error = $"{name} was recorded by build {Printable(build)}; this is build {expectedBuild}";
                 return ReplayRefusal.OtherBuild;
             }
             var read = ReadBody(new ByteReader(bytes, r.Position, bytes.Length - 8), build);
@@ -240,6 +240,27 @@ public static class ReplayFile
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Text from a file, fit for the one line that refuses it: no line breaks or other control
+    /// characters (a file could end the line, or write to the terminal), and not too long.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        const int Longest = 120;
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, Longest + 1));
+        foreach (char c in text)
+        {
+            if (b.Length == Longest)
+            {
+                b.Append('…');
+                break;
+            }
+            b.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        }
+        return b.ToString();
     }
 
     private static void Check(bool holds, string what)
@@ -349,7 +370,7 @@ public static class ReplayFile
         for (int i = 0; i < count; i++)
         {
             string key = r.Text(MaxKeyBytes);
-            if (store.HasKey(key)) throw new InvalidDataException($"the saved value \"{key}\" twice");
+            if (store.HasKey(key)) throw new InvalidDataException($"the saved value \"{Printable(key)}\" twice");
             switch ((SettingKind)r.Byte())
             {
                 case SettingKind.Int: store.SetInt(key, r.Int()); break;
