@@ -73,11 +73,15 @@ internal sealed class AutoplayHost
 
         if (_pilot.RunsLost != _memoryNotedAt)
         {
-            // A soak's evidence: what the process holds after each run, managed and in all.
+            // A soak's evidence: what the process holds after each run. The managed heap as the last
+            // collection left it (garbage of the runs before included) and what is live after a full
+            // one, so that a soak tells a leak from garbage not yet collected; the full collection
+            // costs a few milliseconds between two runs, while the menu is up.
             _memoryNotedAt = _pilot.RunsLost;
-            var gc = GC.GetGCMemoryInfo();
+            long heap = GC.GetGCMemoryInfo().HeapSizeBytes;
+            long live = GC.GetTotalMemory(forceFullCollection: true);
             long process = Environment.WorkingSet;
-            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {gc.HeapSizeBytes >> 20} MiB (gen 2 collections: {GC.CollectionCount(2)}), process {process >> 20} MiB");
+            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {heap >> 20} MiB, {live >> 20} MiB of it live; process {process >> 20} MiB");
         }
 
         if (_runs is not { } runs || _pilot.RunsLost < runs) return;
