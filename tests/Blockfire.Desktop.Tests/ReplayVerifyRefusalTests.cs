@@ -76,13 +76,14 @@ public sealed class ReplayVerifyRefusalTests : IDisposable
         string replays = Path.Combine(_folder, ReplayLibrary.FolderName);
         Directory.CreateDirectory(replays);
         string good = Path.Combine(replays, "run-20270101-000000-000-000.replay");
-        File.WriteAllBytes(good, ReplayFile.Encode(Run));
+        // Only a run that scored is a best run.
+        File.WriteAllBytes(good, ReplayFile.Encode(ReplayCrafting.With(Run, score: 5)));
         File.WriteAllBytes(Path.Combine(replays, "run-20270101-000001-000-000.replay"),
             ReplayFile.Encode(ReplayCrafting.With(Craft("patterns=x"), score: 1_000_000_000_000)));
         using var h = Blockfire.Platform.HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
 
-        var host = new ReplayHost(h.Runtime, _folder, (Blockfire.Platform.IInputSource)h, () => false);
+        var host = new ReplayHost(h.Runtime, _folder, (Blockfire.Platform.IInputSource)h, () => default);
 
         Assert.Equal(good, host.Library.BestRunPath);
     }

@@ -106,7 +106,8 @@ public sealed class ReplayCraftedFileTests : IDisposable
     {
         string replays = Path.Combine(_folder, ReplayLibrary.FolderName);
         Directory.CreateDirectory(replays);
-        File.WriteAllBytes(Path.Combine(replays, "run-20270101-000000-000-000.replay"), ReplayFile.Encode(Run));
+        // Only a run that scored is a best run.
+        File.WriteAllBytes(Path.Combine(replays, "run-20270101-000000-000-000.replay"), ReplayFile.Encode(ReplayCrafting.With(Run, score: 5)));
         File.WriteAllBytes(Path.Combine(replays, "run-20270101-000001-000-000.replay"),
             ReplayFile.Encode(ReplayCrafting.With(Run, s => s.ClassWide.SetString("Statics.availablePatterns", "x"), score: 1_000_000_000_000)));
         using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(replays, "run-20270101-000002-000-000.replay"))) mk.WaitForExit();

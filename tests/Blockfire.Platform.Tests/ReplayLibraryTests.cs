@@ -13,8 +13,11 @@ public sealed class ReplayLibraryTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    // One frame of 0.02 s (its record: the frame-time flag, then the time), as a recorder writes it.
+    private static readonly byte[] OneFrame = [1, 0, .. BitConverter.GetBytes(0.02f)];
+
     private static RunRecording Run(long score) =>
-        new(new ReplayStart { Build = "test" }, [0, 0], 1, 0.02, score, []);
+        new(new ReplayStart { Build = "test" }, OneFrame, 1, 0.02f, score, []);
 
     [Theory]
     // The best run is the oldest, in the middle, the newest; and a tie goes to the newer one.
@@ -58,7 +61,7 @@ public sealed class ReplayLibraryTests : IDisposable
     }
 
     private static RunRecording Run(long score, string build) =>
-        new(new ReplayStart { Build = build }, [0, 0], 1, 0.02, score, []);
+        new(new ReplayStart { Build = build }, OneFrame, 1, 0.02f, score, []);
 
     [Fact]
     public void The_list_is_newest_first_and_kept_runs_outlive_the_rotation()

@@ -129,6 +129,11 @@ public sealed class RunReplays : IRunReplayRules
         ("ScoreManager.RoundScore", SettingKind.Int, 0, int.MaxValue),
         ("LeftGrid.LeftTowers", SettingKind.Text, 0, 1 << 16),
         ("RightGrid.RightTowers", SettingKind.Text, 0, 1 << 16),
+        // The notes the recorder adds at a recording's end, for the list of runs.
+        ("Recorded.Ship", SettingKind.Text, 0, 64),
+        ("Recorded.TouchFrame", SettingKind.Int, -1, ReplayFile.MaxFrames),
+        ("Recorded.RunSeconds", SettingKind.Float, -1, 1e7),
+        ("Recorded.EndedUtc", SettingKind.Text, 0, 64),
     ];
 
     /// <summary>The towers' places a start may carry: the lists hold a few dozen, and grow slowly over hours.</summary>
