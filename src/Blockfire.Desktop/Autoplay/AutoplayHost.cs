@@ -78,10 +78,10 @@ internal sealed class AutoplayHost
             // one, so that a soak tells a leak from garbage not yet collected; the full collection
             // costs a few milliseconds between two runs, while the menu is up.
             _memoryNotedAt = _pilot.RunsLost;
-            long heap = GC.GetGCMemoryInfo().HeapSizeBytes;
+            var gc = GC.GetGCMemoryInfo();
             long live = GC.GetTotalMemory(forceFullCollection: true);
             long process = Environment.WorkingSet;
-            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {heap >> 20} MiB, {live >> 20} MiB of it live; process {process >> 20} MiB");
+            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {gc.HeapSizeBytes >> 20} MiB, {live >> 20} MiB of it live, {gc.TotalCommittedBytes >> 20} MiB committed; process {process >> 20} MiB");
         }
 
         if (_runs is not { } runs || _pilot.RunsLost < runs) return;
