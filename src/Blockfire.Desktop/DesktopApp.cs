@@ -217,6 +217,7 @@ internal sealed class DesktopApp : IDisposable
         _renderer.Input = input.Mapper;
 
         ScreenCatalog.BeforeEveryLoad(Runtime, FixSurfaceForLoad);
+        Runtime.ScreenLoaded += CollectAfterReload;
         // The frame rate picked in the menu outlives the launch; the pacer reads it on every rebuilt screen.
         Runtime.Display.PreferredFrameRate = _settings.FrameRate;
         Runtime.Cameras.Shake.Level = _settings.ScreenShake;
@@ -235,6 +236,21 @@ internal sealed class DesktopApp : IDisposable
         }
         _lastFrameStart = _clock.Now;
         return true;
+    }
+
+    private int _startUpLoads;
+
+    /// <summary>
+    /// A run's end rebuilds the game: the old screen's objects are garbage by then, and play itself
+    /// allocates next to nothing, so the runtime's own collections come too seldom to take them (two
+    /// full ones in twenty runs): the process grew some 1.5 MB a minute of play. A full collection at
+    /// each reload, between two runs (the reload's frame is a long one anyway; some 26 MiB are live),
+    /// keeps it flat. The launch's first load has nothing to collect.
+    /// </summary>
+    private void CollectAfterReload(int screen)
+    {
+        if (screen != GameScreens.StartUp || ++_startUpLoads == 1) return;
+        GC.Collect();
     }
 
     /// <summary>

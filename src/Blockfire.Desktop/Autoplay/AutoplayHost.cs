@@ -73,15 +73,12 @@ internal sealed class AutoplayHost
 
         if (_pilot.RunsLost != _memoryNotedAt)
         {
-            // A soak's evidence: what the process holds after each run. The managed heap as the last
-            // collection left it (garbage of the runs before included) and what is live after a full
-            // one, so that a soak tells a leak from garbage not yet collected; the full collection
-            // costs a few milliseconds between two runs, while the menu is up.
+            // A soak's evidence: what the process holds after each run, managed (as the last
+            // collection left it, and committed) and in all.
             _memoryNotedAt = _pilot.RunsLost;
             var gc = GC.GetGCMemoryInfo();
-            long live = GC.GetTotalMemory(forceFullCollection: true);
             long process = Environment.WorkingSet;
-            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {gc.HeapSizeBytes >> 20} MiB, {live >> 20} MiB of it live, {gc.TotalCommittedBytes >> 20} MiB committed; process {process >> 20} MiB");
+            DevLog.Write($"autoplay: after run {_memoryNotedAt}: managed heap {gc.HeapSizeBytes >> 20} MiB ({GC.CollectionCount(2)} full collections), {gc.TotalCommittedBytes >> 20} MiB committed; process {process >> 20} MiB");
         }
 
         if (_runs is not { } runs || _pilot.RunsLost < runs) return;
