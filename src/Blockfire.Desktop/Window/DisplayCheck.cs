@@ -8,6 +8,27 @@ namespace Blockfire.Desktop.Window;
 /// </summary>
 internal static class DisplayCheck
 {
+    // The check's own connection, held until the window has made its own: an X server starts itself
+    // over when its last client leaves, and a window connecting in that moment is refused, after
+    // the check said yes (raylib then dies in its GL set-up).
+    private static IntPtr _x11, _held;
+
+    /// <summary>Lets go of the check's connection to the display: once the window is open (or could not be).</summary>
+    public static unsafe void Release()
+    {
+        if (_held != IntPtr.Zero)
+        {
+            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(_x11, "XCloseDisplay");
+            close(_held);
+            _held = IntPtr.Zero;
+        }
+        if (_x11 != IntPtr.Zero)
+        {
+            NativeLibrary.Free(_x11);
+            _x11 = IntPtr.Zero;
+        }
+    }
+
     /// <summary>The size of the X screen found by the last check, when there was one to ask.</summary>
     public static (int Width, int Height)? ScreenSize { get; private set; }
 
@@ -72,7 +93,9 @@ internal static class DisplayCheck
                 int screen = defaultScreen(connection);
                 int w = screenWidth(connection, screen), h = screenHeight(connection, screen);
                 if (w > 0 && h > 0) ScreenSize = (w, h);
-                close(connection);
+                Release();
+                (_x11, _held) = (x11, connection);
+                x11 = IntPtr.Zero;
                 return true;
             }
         }
@@ -82,7 +105,7 @@ internal static class DisplayCheck
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            if (x11 != IntPtr.Zero) NativeLibrary.Free(x11);
         }
     }
 }

@@ -28,6 +28,8 @@ internal sealed class GameWindow : IDisposable
             ? FitToMonitor(width, height, screen.Width, screen.Height)
             : FitToMonitor(width, height, 0, 0);
         Raylib.InitWindow(fitWidth, fitHeight, "Blockfire");
+        // The window holds its own connection now (or has none to hold).
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             DevLog.Write("cannot open a window: the system would not give one");
