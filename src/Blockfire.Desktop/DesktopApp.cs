@@ -50,6 +50,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly List<PosixSignalRegistration> _signals = new(3);
     private bool _shutDown;
     private DataFolderLock? _folderLock;
+    private StateLines? _stateLines;
 
     private DesktopApp(DesktopOptions options, string dataDir, Runtime runtime, int startScreen)
     {
@@ -215,6 +216,7 @@ internal sealed class DesktopApp : IDisposable
         _replays = new ReplayHost(Runtime, DataDir, _autoplay.Input, ViewerKeysPressed, hold => _audio?.Hold(hold));
         _renderer.PictureOverlay = _replays.Band;
         _renderer.Input = input.Mapper;
+        _stateLines = new StateLines(Runtime, input.Ui);
 
         ScreenCatalog.BeforeEveryLoad(Runtime, FixSurfaceForLoad);
         Runtime.ScreenLoaded += CollectAfterReload;
@@ -335,6 +337,7 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Seconds since the last frame began; the frame starts now.</summary>
     public double BeginFrame()
     {
+        _stateLines?.AfterFrame();
         double now = _clock.Now;
         double dt = now - _lastFrameStart;
         _lastFrameStart = now;
@@ -416,6 +419,7 @@ internal sealed class DesktopApp : IDisposable
         DevLog.Configure(toStdErr: true, filePath: null);
         // Last: the folder is ours until everything in it is written.
         _folderLock?.Dispose();
+        DevLog.Write(StateLines.FilesClosed);
     }
 
     /// <summary>Whether a file can be made at <paramref name="path"/>; a file that was not there is not left behind.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Blockfire.Desktop;
 using Blockfire.Desktop.Window;
 using Blockfire.Game;
 using Blockfire.Platform;
@@ -110,17 +111,42 @@ public class AutoplayWindowTests(VirtualScreen screen)
     {
         using var program = new DesktopProcess();
         string shot = program.PathFor("run.png");
-        // Four seconds into the pilot's first run, the program is asked to close; it saves its last frame.
-        var args = Args(program, shot, "--size=450x800", "--autoplay", "--frames", "3000");
-        var result = program.Run(screen.Display, ("autopilot: run 1 under way", pid =>
+        // Pictures of the pilot's first run (F12) until its first line of boxes is on the track; then
+        // the program is asked to close.
+        var args = Args(program, shot, "--size=450x800", "--autoplay", "--frames", "20000");
+        Png? png = null;
+        string? failure = null;
+        var result = program.Run(screen.Display, (StateLines.RunOn, child =>
         {
-            Thread.Sleep(TimeSpan.FromSeconds(4));
-            DesktopProcess.Signal(pid, 2);
+            try
+            {
+                using var keys = XKeyboard.Open(screen.Display!, out string? why);
+                if (keys == null)
+                {
+                    failure = why;
+                    return;
+                }
+                keys.MovePointer(960, 960);
+                for (int i = 0; i < 60 && png == null; i++)
+                {
+                    var picture = Png.Read(FramingWindowTests.Take(keys, child, "", default).Path);
+                    if (Count(picture, Part(picture.Width, picture.Height, 0.2f, 0.2f, 0.8f, 0.45f), IsBoxColour) > 40) png = picture;
+                }
+                if (png == null) failure = "no boxes on the track in 60 pictures of the run";
+            }
+            catch (Exception e) when (e is TimeoutException or ArgumentException)
+            {
+                failure = e.Message;
+            }
+            finally
+            {
+                child.Signal(2);
+            }
         }), [.. args]);
+        Assert.True(failure == null, $"{failure}\n{result.StdErr}");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
         Assert.DoesNotContain("autopilot: run 1 lost", result.StdErr);
-        var png = Png.Read(shot);
-        int w = png.Width, h = png.Height;
+        int w = png!.Width, h = png.Height;
 
         var pause = Layout("PauseBtn", w, h);
         Assert.True(Count(png, pause, IsWhite) > pause.Area / 20, "no pause button");
@@ -128,9 +154,6 @@ public class AutoplayWindowTests(VirtualScreen screen)
         Assert.True(Count(png, score, IsWhite) > 20, "no score");
         var play = Layout("PlayBtn", w, h);
         Assert.True(Count(png, play, IsPlayGreen) < play.Area / 50, "the menu's play button is still on show");
-        // The first line is on its way down the track, its boxes in their number colours.
-        var track = Part(w, h, 0.2f, 0.2f, 0.8f, 0.45f);
-        Assert.True(Count(png, track, IsBoxColour) > 40, "no boxes on the track");
         var ship = Part(w, h, 0.3f, 0.55f, 0.7f, 0.72f);
         Assert.True(Count(png, ship, IsLit) > ship.Area / 30, "no ship");
     }

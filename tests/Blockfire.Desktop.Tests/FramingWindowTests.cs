@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Blockfire.Desktop;
 using Blockfire.Desktop.Window;
 using Blockfire.Game;
 
@@ -72,7 +73,7 @@ public class FramingWindowTests(VirtualScreen screen)
         Shot? shot = null;
         // Full screen on the virtual screen is square: a 3:4 picture with bars. Back in the 450×800
         // window the picture must be 9:16 again and fill it.
-        var result = process.Run(display, ("Screen game loaded", pid =>
+        var result = process.Run(display, ("Screen game loaded", child =>
         {
             try
             {
@@ -83,10 +84,10 @@ public class FramingWindowTests(VirtualScreen screen)
                     return;
                 }
                 keys.MovePointer(960, 960);
-                Thread.Sleep(800);
+                child.WaitFor(StateLines.MenuTakesInput);
                 keys.Tap("F11");
-                Thread.Sleep(1500);
-                shot = Take(keys, folder, "MenuCamera", Vector3.Zero);
+                child.WaitFor("window: 450x800; the picture is now 720x1280");
+                shot = Take(keys, child, "MenuCamera", Vector3.Zero);
             }
             catch (Exception e) when (e is TimeoutException or ArgumentException)
             {
@@ -94,7 +95,7 @@ public class FramingWindowTests(VirtualScreen screen)
             }
             finally
             {
-                DesktopProcess.Signal(pid, 2);
+                child.Signal(2);
             }
         }), "--data-dir", process.DataDir, "--size=450x800", "--fullscreen", "--seed", "7", "--mute", "--frames", "20000");
 
@@ -128,7 +129,7 @@ public class FramingWindowTests(VirtualScreen screen)
         var shots = new List<Shot>();
         string folder = Path.Combine(process.DataDir, "screenshots");
         string? failure = null;
-        var result = process.Run(display, ("Screen game loaded", pid =>
+        var result = process.Run(display, ("Screen game loaded", child =>
         {
             try
             {
@@ -140,20 +141,19 @@ public class FramingWindowTests(VirtualScreen screen)
                 }
                 string start = mode == GameMode.ThreeDimensional ? "BeforeZoomOut" : "TwoDimensionalCamera";
                 keys.MovePointer(960, 960);
-                // The menu takes input a moment after it appears.
-                Thread.Sleep(1500);
+                child.WaitFor(StateLines.MenuTakesInput);
                 keys.Tap("space");
-                Thread.Sleep(600);
-                // A share of its path a frame at full stick: a few tenths of a second to either end even
-                // with three windows drawing at once, and the pictures are taken before the first line of
-                // boxes comes near.
+                // The menus are gone and the hint is up: the arrow held now is the first touch, not
+                // the hangar's arrow.
+                child.WaitFor(StateLines.AwaitsTouch);
                 keys.Down("Left");
-                Thread.Sleep(1500);
-                shots.Add(Take(keys, folder, start, ShipObjects.PathStart));
+                child.WaitFor(StateLines.RunOn);
+                // A share of its path a frame at full stick; the ship is at the end once two pictures
+                // in a row show it in the same place, well before the first line of boxes comes near.
+                shots.Add(TakeAtRest(keys, child, start, ShipObjects.PathStart));
                 keys.Up("Left");
                 keys.Down("Right");
-                Thread.Sleep(2000);
-                shots.Add(Take(keys, folder, start, ShipObjects.PathEnd));
+                shots.Add(TakeAtRest(keys, child, start, ShipObjects.PathEnd));
                 keys.Up("Right");
             }
             catch (Exception e) when (e is TimeoutException or ArgumentException)
@@ -162,7 +162,7 @@ public class FramingWindowTests(VirtualScreen screen)
             }
             finally
             {
-                DesktopProcess.Signal(pid, 2);
+                child.Signal(2);
             }
         }), "--data-dir", process.DataDir, "--size=" + w.Width + "x" + w.Height, "--seed", "7", "--mute", "--frames", "20000");
 
@@ -181,35 +181,50 @@ public class FramingWindowTests(VirtualScreen screen)
         }
         return kept;
     }
-    /// <summary>F12, then the picture it saved.</summary>
-    private static Shot Take(XKeyboard keys, string folder, string camera, Vector3 end)
+    /// <summary>F12, then the picture the program says it saved.</summary>
+    internal static Shot Take(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end)
     {
-        int taken = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+        const string Saved = "screenshot: saved ";
+        int taken = child.Count(Saved);
         keys.Tap("F12");
-        var watch = Stopwatch.StartNew();
-        bool again = false;
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        string line = child.WaitFor(Saved, taken + 1);
+        return new Shot(line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..], camera, end);
+    }
+
+    /// <summary>
+    /// Pictures until the ship's trim, on the side it is steered to, is where it was in the one before
+    /// (within a pixel: the held key has brought it to the end of its path). Each picture is of a later
+    /// frame than the one before, since the program reads one press of F12 a frame. At most 40 pictures.
+    /// </summary>
+    private static Shot TakeAtRest(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end)
+    {
+        (int X, int Y)? last = null;
+        for (int i = 0; i < 40; i++)
         {
-            // A press lost on a busy machine: once more.
-            if (!again && watch.Elapsed > TimeSpan.FromSeconds(4))
-            {
-                again = true;
-                keys.Tap("F12");
-            }
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.png");
-                if (files.Length > taken)
-                {
-                    string newest = files.OrderBy(File.GetLastWriteTimeUtc).Last();
-                    // Written in one go by the program; a moment for the file to be closed.
-                    Thread.Sleep(200);
-                    return new Shot(newest, camera, end);
-                }
-            }
-            Thread.Sleep(50);
+            var shot = Take(keys, child, camera, end);
+            var png = Png.Read(shot.Path);
+            var at = TrimCentre(png);
+            // Off the middle by a twentieth of the width at least: not the start, where it also stands still.
+            bool onItsSide = at is { } p && (end.X < 0 ? p.X < png.Width * 0.45 : p.X > png.Width * 0.55);
+            if (onItsSide && last is { } l && Math.Abs(at!.Value.X - l.X) <= 1 && Math.Abs(at.Value.Y - l.Y) <= 1) return shot;
+            last = onItsSide ? at : null;
         }
-        throw new TimeoutException("F12 saved no screenshot");
+        throw new TimeoutException($"the ship did not come to rest at the {(end.X < 0 ? "left" : "right")} end in 40 pictures");
+    }
+
+    /// <summary>Mean pixel of the trim in the picture's lower half, or null when there is none.</summary>
+    private static (int X, int Y)? TrimCentre(Png png)
+    {
+        long x = 0, y = 0, n = 0;
+        for (int row = png.Height / 2; row < png.Height; row++)
+            for (int col = 0; col < png.Width; col++)
+                if (IsTrim(png[col, row]))
+                {
+                    x += col;
+                    y += row;
+                    n++;
+                }
+        return n < 25 ? null : ((int)(x / n), (int)(y / n));
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public class HostileWorldWindowTests(VirtualScreen screen)
     public void A_start_after_the_holder_was_killed_outright_is_not_blocked()
     {
         using var program = new DesktopProcess();
-        var killed = program.Run(screen.Display, ("Blockfire started", pid => DesktopProcess.Signal(pid, SigKill)),
+        var killed = program.Run(screen.Display, ("Blockfire started", child => child.Signal(SigKill)),
             "--data-dir", program.DataDir, "--frames", "100000", "--mute");
         Assert.Equal(137, killed.ExitCode);
 

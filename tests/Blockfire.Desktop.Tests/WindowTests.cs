@@ -92,12 +92,14 @@ public class WindowTests(VirtualScreen screen)
     public void An_interrupted_program_still_closes_cleanly_and_saves(int signal)
     {
         using var program = new DesktopProcess();
-        var result = program.Run(screen.Display, ("Screen showcase loaded", pid => DesktopProcess.Signal(pid, signal)),
+        var result = program.Run(screen.Display, ("Screen showcase loaded", child => child.Signal(signal)),
             "--screen", "showcase", "--data-dir", program.DataDir);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
         Assert.Contains("Blockfire closed after", result.StdErr);
         Assert.True(File.Exists(Path.Combine(program.DataDir, "settings.json")));
+        // Its last word: every file is closed and the data folder free for the next copy.
+        Assert.Equal("Blockfire: every file is closed", result.StdErr.TrimEnd().Split('\n')[^1].TrimEnd());
     }
 
     [WindowFact]

@@ -29,6 +29,9 @@ internal sealed class RaylibInputSource : IInputSource
 
     public InputMapper Mapper { get; } = new();
 
+    /// <summary>The UI the keys and clicks reach.</summary>
+    public IInputUi Ui => _ui;
+
     public void Poll(InputState state, Runtime runtime)
     {
         runtime.SetFocus(Raylib.IsWindowFocused());
