@@ -39,13 +39,15 @@ internal static unsafe class FrameTimeHarness
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"Frame time at {Width}x{Height}, {Measured} frames after {Warmup} of warm-up (ms):");
         foreach (var (name, r) in new[] { ("showcase high", high.Value), ("showcase low ", low.Value) })
-            Console.WriteLine(string.Format(inv, "  {0}  median {1,7:F2}   p99 {2,7:F2}   x bare {3,5:F2} | {4,5:F2}   allocated {5} B/frame",
-                name, r.Median, r.P99, r.Median / bare.Value.Median, r.P99 / bare.Value.P99, r.BytesPerFrame));
+            Console.WriteLine(string.Format(inv, "  {0}  median {1,7:F2}   p99 {2,7:F2}   x bare {3,5:F2} | {4,5:F2}   allocated {5} B in {6} of {7} frames",
+                name, r.Median, r.P99, r.Median / bare.Value.Median, r.P99 / bare.Value.P99, r.Bytes, r.Allocating, Measured));
         Console.WriteLine(string.Format(inv, "  bare loop      median {0,7:F2}   p99 {1,7:F2}", bare.Value.Median, bare.Value.P99));
-        return high.Value.BytesPerFrame == 0 && low.Value.BytesPerFrame == 0 ? 0 : 1;
+        bool ok = high.Value.Bytes == 0 && low.Value.Bytes == 0;
+        Console.WriteLine(ok ? "  allocation target met (no frame allocates, high or low)" : "  allocation target NOT met: a measured frame allocates");
+        return ok ? 0 : 1;
     }
 
-    private readonly record struct Result(double Median, double P99, long BytesPerFrame);
+    private readonly record struct Result(double Median, double P99, long Bytes, int Allocating);
 
     private static Result? Child(params string[] mode)
     {
@@ -60,22 +62,22 @@ internal static unsafe class FrameTimeHarness
         {
             if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
             var parts = line.Split(' ');
-            return new Result(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
+            return new Result(double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture), int.Parse(parts[4], CultureInfo.InvariantCulture));
         }
         Console.Error.WriteLine($"frametime: the {string.Join(' ', mode)} run gave no result (exit {p.ExitCode})");
         return null;
     }
 
-    private static int Report((double[] Times, long Bytes) run)
+    private static int Report((double[] Times, long Bytes, int Allocating) run)
     {
         var (median, p99) = WindowFrames.Summary(run.Times);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F4} {1:F4} {2}", median, p99, run.Bytes / Measured));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F4} {1:F4} {2} {3}", median, p99, run.Bytes, run.Allocating));
         return 0;
     }
 
     // ------------------------------------------------------------------ the program
 
-    private static (double[] Times, long Bytes) MeasureShowcase(string quality)
+    private static (double[] Times, long Bytes, int Allocating) MeasureShowcase(string quality)
     {
         string data = Path.Combine(Path.GetTempPath(), "blockfire-bench-" + Guid.NewGuid().ToString("N"));
         string[] args = ["--screen", ScreenCatalog.ShowcaseName, "--size", $"{Width}x{Height}", "--mute", "--data-dir", data, "--quality", quality];
@@ -84,13 +86,13 @@ internal static unsafe class FrameTimeHarness
         var run = WindowFrames.Measure(app, Warmup, Measured);
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return (run.Times, run.Bytes);
+        return (run.Times, run.Bytes, run.AllocatingFrames);
     }
 
     // ------------------------------------------------------------------ the bare loop
 
     /// <summary>The same primitives with plain raylib calls: 60 cubes, their 60 numbers, 2 000 billboards.</summary>
-    private static (double[] Times, long Bytes) MeasureBare()
+    private static (double[] Times, long Bytes, int Allocating) MeasureBare()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "bare");
@@ -132,6 +134,6 @@ internal static unsafe class FrameTimeHarness
         Raylib.UnloadTexture(dot);
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
-        return (times, 0);
+        return (times, 0, 0);
     }
 }

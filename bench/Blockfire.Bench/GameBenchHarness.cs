@@ -71,8 +71,19 @@ internal static class GameBenchHarness
         var later = LaterRun(1f / 60f, Math.Min(minutes, 2f));
         Console.WriteLine(string.Format(inv, "  a later run (the screen built anew after a first run of a minute), from the frame after its screen's first: {0}", later));
 
-        bool ok = at60.Quiet.Allocating == 0 && at60.Hits.OverKilobyte == 0 && at60.Gen1 == 0 && at60.Gen2 == 0 && later.Allocating == 0;
-        Console.WriteLine(ok ? "  allocation targets met (quiet frames 0 B, hit frames under 1 KB, no gen-1 or gen-2 collection, a later run 0 B)" : "  allocation targets NOT met");
+        // Every figure with a target above is judged, at both frame rates; a miss is named.
+        var missed = new List<string>();
+        foreach (var (fps, r) in new[] { (60, at60), (30, at30) })
+        {
+            if (r.Quiet.Allocating > 0) missed.Add($"{fps} frames/s: {r.Quiet.Allocating} quiet frames allocate");
+            if (r.Hits.OverKilobyte > 0) missed.Add($"{fps} frames/s: {r.Hits.OverKilobyte} hit frames over 1 KB");
+            if (r.Gen1 > 0 || r.Gen2 > 0) missed.Add($"{fps} frames/s: gen-1 {r.Gen1}, gen-2 {r.Gen2} collections");
+        }
+        if (later.Allocating > 0) missed.Add($"the later run: {later.Allocating} frames allocate");
+        bool ok = missed.Count == 0;
+        Console.WriteLine(ok
+            ? "  allocation targets met at 60 and 30 frames/s (quiet frames 0 B, hit frames under 1 KB, no gen-1 or gen-2 collection, a later run 0 B)"
+            : "  allocation targets NOT met: " + string.Join("; ", missed));
         return ok ? 0 : 1;
     }
 
@@ -87,12 +98,25 @@ internal static class GameBenchHarness
         return best!;
     }
 
-    /// <summary>The allocations of one kind of frame.</summary>
+    /// <summary>The allocations of one kind of frame; the first few that allocate are kept, to be named.</summary>
     private sealed class FrameKind
     {
+        private const int Named = 4;
         private readonly List<long> _bytes = new(1 << 16);
+        private readonly List<string> _allocating = new(Named);
 
-        public void Add(long bytes) => _bytes.Add(bytes);
+        public void Add(long bytes) => Add(bytes, -1, false);
+
+        /// <param name="frame">The frame's number in its run, or −1.</param>
+        /// <param name="collected">Whether a collection ran during the frame.</param>
+        public void Add(long bytes, int frame, bool collected)
+        {
+            _bytes.Add(bytes);
+            if (bytes > 0 && _allocating.Count < Named)
+                _allocating.Add(string.Format(CultureInfo.InvariantCulture, "{0}{1} B{2}",
+                    frame >= 0 ? $"frame {frame}: " : $"#{_bytes.Count}: ", bytes, collected ? " (a collection ran in it)" : ""));
+        }
+
         public int Allocating => _bytes.Count(b => b > 0);
         public int OverKilobyte => _bytes.Count(b => b > 1024);
 
@@ -100,8 +124,9 @@ internal static class GameBenchHarness
         {
             if (_bytes.Count == 0) return "none";
             var sorted = _bytes.OrderBy(b => b).ToList();
-            return string.Format(CultureInfo.InvariantCulture, "{0,6} frames: {1} allocated, median {2} B, most {3} B, {4} over 1 KB",
+            string text = string.Format(CultureInfo.InvariantCulture, "{0,6} frames: {1} allocated, median {2} B, most {3} B, {4} over 1 KB",
                 sorted.Count, Allocating, sorted[sorted.Count / 2], sorted[^1], OverKilobyte);
+            return _allocating.Count == 0 ? text : text + " [" + string.Join(", ", _allocating) + (Allocating > Named ? ", …" : "") + "]";
         }
     }
 
@@ -127,6 +152,7 @@ internal static class GameBenchHarness
 
         int frames = (int)(minutes * 60f / frameTime);
         FrameKind quiet = new(), hits = new(), bonuses = new(), launches = new(), pickUps = new();
+        Settle();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
@@ -135,18 +161,21 @@ internal static class GameBenchHarness
             int linesBefore = pooler.PatternsGenerated;
             int boostersBefore = pooler.BoostersRequested;
             var (powerBefore, speedBefore, sideBefore) = (boosters.PowerTimeLeft, boosters.SpeedTimeLeft, boosters.SideGunnersTimeLeft);
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Step(h, warmup + i);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool collected = GC.CollectionCount(0) != collections;
             // Game events: a pick-up taken, a line or a pick-up launched, a star burst or a bonus (a
             // jump in the score far above what a frame of bullets takes), hits and box bursts.
             bool pickedUp = boosters.PowerTimeLeft > powerBefore || boosters.SpeedTimeLeft > speedBefore || boosters.SideGunnersTimeLeft > sideBefore;
             int scored = ScoreManager.RoundScore - scoreBefore;
-            if (pickedUp) pickUps.Add(allocated);
-            else if (pooler.PatternsGenerated != linesBefore || pooler.BoostersRequested != boostersBefore) launches.Add(allocated);
-            else if (scored > BonusScore) bonuses.Add(allocated);
-            else if (scored != 0) hits.Add(allocated);
-            else quiet.Add(allocated);
+            var kind = pickedUp ? pickUps
+                : pooler.PatternsGenerated != linesBefore || pooler.BoostersRequested != boostersBefore ? launches
+                : scored > BonusScore ? bonuses
+                : scored != 0 ? hits
+                : quiet;
+            kind.Add(allocated, warmup + i, collected);
         }
 
         double wallSeconds = wall.Elapsed.TotalSeconds;
@@ -172,14 +201,29 @@ internal static class GameBenchHarness
         h.StepUntil(() => h.Runtime.ActiveScreenIndex == GameScreens.Game, 10);
         h.Step(); // the new screen's first frame: its behaviours start
         var frames = new FrameKind();
+        Settle();
         StartRun(h, frames.Add);
         for (int i = 0; i < (int)(minutes * 60f / frameTime); i++)
         {
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Step(h, i);
-            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before, i, GC.CollectionCount(0) != collections);
         }
         return frames;
+    }
+
+    /// <summary>
+    /// A blocking full collection before a measured stretch. The lists that keep the figures are large
+    /// objects: made just before it, they could start a background collection that is still under way
+    /// in the first measured frames, and its end puts the rest of an allocation block (7–8 KB) on
+    /// this thread's count in a frame that allocated nothing.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>The game at the busiest level, past the start-up screen and the game screen's first frame.</summary>
@@ -251,7 +295,7 @@ internal static class GameBenchHarness
         Console.WriteLine("  'direct':  straight into the window, no render texture: a stricter yardstick, shown beside it.");
         Console.WriteLine("  (cpu: the process's processor time per frame, all threads, the rasterizer's included.)");
         Console.WriteLine("  size        run      median ms   p99 ms   cpu ms   x picture (median | p99)   x direct (median | p99)   allocated");
-        bool allocationFree = true;
+        var missed = new List<string>();
         // A size given (e.g. gamewindow 720x1280) measures that size alone.
         var sizes = args.Length > 0 && DesktopOptions.TryParseSize(args[0], out int onlyW, out int onlyH) ? [(onlyW, onlyH)] : WindowSizes;
         foreach (var (w, h) in sizes)
@@ -269,20 +313,30 @@ internal static class GameBenchHarness
             if (w == 720) Console.WriteLine(string.Format(inv, "  (start-up to the end of the first frame at {0}: {1:F0} ms)", size, high.Startup));
             foreach (var (name, r) in new[] { ("high", high), ("low", low) })
             {
-                Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}   {5,10:F2} | {6,5:F2}          {7,8:F2} | {8,5:F2}        {9} B/frame",
-                    size, name, r.Median, r.P99, r.CpuMs, r.Median / picture.Median, r.P99 / picture.P99, r.Median / direct.Median, r.P99 / direct.P99, r.BytesPerFrame));
-                allocationFree &= r.BytesPerFrame == 0;
+                Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}   {5,10:F2} | {6,5:F2}          {7,8:F2} | {8,5:F2}        {9} B in {10} frames",
+                    size, name, r.Median, r.P99, r.CpuMs, r.Median / picture.Median, r.P99 / picture.P99, r.Median / direct.Median, r.P99 / direct.P99, r.Bytes, r.AllocatingFrames));
+                if (r.Bytes != 0) missed.Add($"{size} {name}: {r.Bytes} B allocated in {r.AllocatingFrames} frames");
+                // The budget is set at 720x1280, on the median and the 99th percentile against the picture loop.
+                double budget = name == "high" ? HighBudget : LowBudget;
+                if (w == 720 && (r.Median / picture.Median > budget || r.P99 / picture.P99 > budget))
+                    missed.Add(string.Format(inv, "{0} {1}: {2:F2} | {3:F2} x picture, over {4:F2}", size, name, r.Median / picture.Median, r.P99 / picture.P99, budget));
             }
             Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}", size, "picture", picture.Median, picture.P99, picture.CpuMs));
             Console.WriteLine(string.Format(inv, "  {0,-10}  {1,-7} {2,9:F2}  {3,7:F2}  {4,7:F1}", size, "direct", direct.Median, direct.P99, direct.CpuMs));
             Console.WriteLine(string.Format(inv, "  {0,-10}  drew on average {1}", "", string.Join(", ", high.Counts.Zip(CountNames, (c, n) => $"{c} {n}"))));
         }
-        return allocationFree ? 0 : 1;
+        bool budgetJudged = sizes.Any(s => s.Item1 == 720);
+        Console.WriteLine(missed.Count == 0
+            ? $"  targets met (no frame allocates{(budgetJudged ? $"; at 720x1280 high within {HighBudget:F2}x and low within {LowBudget:F2}x of the picture loop, median and p99" : "; the frame budget is judged at 720x1280 only")})"
+            : "  targets NOT met: " + string.Join("; ", missed));
+        return missed.Count == 0 ? 0 : 1;
     }
+
+    private const double HighBudget = 1.6, LowBudget = 1.35;
 
     private static readonly string[] CountNames = ["meshes", "triangles", "world glyphs", "particles", "UI quads", "UI glyphs"];
 
-    private sealed record WindowResult(double Median, double P99, long BytesPerFrame, double Startup, double CpuMs, string[] Counts);
+    private sealed record WindowResult(double Median, double P99, long Bytes, int AllocatingFrames, double Startup, double CpuMs, string[] Counts);
 
     private static WindowResult? Child(string[] childArgs)
     {
@@ -303,7 +357,7 @@ internal static class GameBenchHarness
             if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
             var parts = line.Trim().Split(' ');
             var inv = CultureInfo.InvariantCulture;
-            return new WindowResult(double.Parse(parts[1], inv), double.Parse(parts[2], inv), long.Parse(parts[3], inv), double.Parse(parts[4], inv), double.Parse(parts[5], inv), parts[6..]);
+            return new WindowResult(double.Parse(parts[1], inv), double.Parse(parts[2], inv), long.Parse(parts[3], inv), int.Parse(parts[4], inv), double.Parse(parts[5], inv), double.Parse(parts[6], inv), parts[7..]);
         }
         Console.Error.WriteLine($"gamewindow: the {string.Join(' ', childArgs)} run gave no result (exit {p.ExitCode})");
         return null;
@@ -329,8 +383,8 @@ internal static class GameBenchHarness
         catch (IOException) { }
 
         var (median, p99) = WindowFrames.Summary(run.Times);
-        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} {2} {3:F0} {4:F4} {5:F0} {6:F0} {7:F0} {8:F0} {9:F0} {10:F0}",
-            median, p99, run.Bytes / WindowMeasured, startup, run.CpuMs, run.Meshes, run.Triangles, run.WorldGlyphs, run.Particles, run.UiQuads, run.UiGlyphs));
+        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} {2} {3} {4:F0} {5:F4} {6:F0} {7:F0} {8:F0} {9:F0} {10:F0} {11:F0}",
+            median, p99, run.Bytes, run.AllocatingFrames, startup, run.CpuMs, run.Meshes, run.Triangles, run.WorldGlyphs, run.Particles, run.UiQuads, run.UiGlyphs));
         return 0;
     }
 
@@ -505,7 +559,7 @@ internal static class GameBenchHarness
         var (median, p99) = WindowFrames.Summary(times);
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / WindowMeasured;
-        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} 0 0 {2:F4}", median, p99, cpuMs));
+        Console.WriteLine(string.Format(inv, "RESULT {0:F4} {1:F4} 0 0 0 {2:F4}", median, p99, cpuMs));
         return 0;
     }
 }

@@ -12,7 +12,8 @@ namespace Blockfire.Bench;
 /// attack speed 102, the three-gun ship) at 60 frames a second, up to the given game minutes
 /// (default 3) or the end of its run: without a recorder, with one, the recording replayed without
 /// its digests, and verified, each the fastest of five. It reports their speeds, the allocations of
-/// quiet frames (no score, no line or pick-up launched) with and without the recorder, and the size
+/// quiet frames (once the pilot has seen its run begin: no score, no line or pick-up launched) with and without
+/// the recorder, naming the first frames that allocate, and the size
 /// of the file, also for up to ten minutes at the first level at 144 frames a second with frame
 /// times that never repeat.
 /// </summary>
@@ -52,8 +53,8 @@ internal static class ReplayBenchHarness
         Console.WriteLine(string.Format(inv, "  played and recorded    {0,7:F0} x real time ({1:F2} s wall)", recorded.GameSeconds / recorded.WallSeconds, recorded.WallSeconds));
         Console.WriteLine(string.Format(inv, "  replayed, no digests   {0,7:F0} x real time ({1:F2} s wall)", game / uncheckedSeconds, uncheckedSeconds));
         Console.WriteLine(string.Format(inv, "  verified               {0,7:F0} x real time ({1:F2} s wall; {2})", game / verifySeconds, verifySeconds, verdict!.Ok ? "replay ok" : "DIVERGED"));
-        Console.WriteLine(string.Format(inv, "  quiet frames, no recorder  {0} of {1} allocate", plain.QuietAllocating, plain.Quiet));
-        Console.WriteLine(string.Format(inv, "  quiet frames, recorded     {0} of {1} allocate (recording adds {2} B over the run)", recorded.QuietAllocating, recorded.Quiet, recorded.QuietBytes - plain.QuietBytes));
+        Console.WriteLine(string.Format(inv, "  quiet frames, no recorder  {0} of {1} allocate ({2} B){3}", plain.QuietAllocating, plain.Quiet, plain.QuietBytes, Named(plain)));
+        Console.WriteLine(string.Format(inv, "  quiet frames, recorded     {0} of {1} allocate ({2} B){3}", recorded.QuietAllocating, recorded.Quiet, recorded.QuietBytes, Named(recorded)));
         int bytes = ReplayFile.Encode(run).Length;
         Console.WriteLine(string.Format(inv, "  file {0:F1} KB ({1:F1} KB of frame records) for {2:F0} s: {3:F0} KB for ten minutes at this rate", bytes / 1024.0, run.FrameBytes / 1024.0, game, bytes / 1024.0 * 600.0 / game));
 
@@ -63,14 +64,22 @@ internal static class ReplayBenchHarness
 
         // The same frames: played by the pilot without a recorder, and replayed without the digests.
         double slower = verifySeconds / Math.Min(plain.WallSeconds, uncheckedSeconds) - 1.0;
-        bool ok = verdict.Ok && slower <= 0.10 && recorded.QuietAllocating <= plain.QuietAllocating && recorded.QuietBytes <= plain.QuietBytes;
+        // Quiet frames allocate nothing in play, recorded or not: a stray frame in either misses the target.
+        var missed = new List<string>();
+        if (!verdict.Ok) missed.Add("the recording did not verify");
+        if (slower > 0.10) missed.Add(string.Format(inv, "verifying took {0:+0}% of the time of the faster run without checks (at most +10%)", slower * 100));
+        if (plain.QuietAllocating > 0) missed.Add($"{plain.QuietAllocating} quiet frames allocate without a recorder");
+        if (recorded.QuietAllocating > 0) missed.Add($"{recorded.QuietAllocating} quiet frames allocate with one");
+        bool ok = missed.Count == 0;
         Console.WriteLine(ok
-            ? string.Format(inv, "  targets met (verifying: {0:+0;-0}% of the time of the faster run without checks; recording allocates nothing in quiet frames)", slower * 100)
-            : "  targets NOT met");
+            ? string.Format(inv, "  targets met (verifying: {0:+0;-0}% of the time of the faster run without checks, at most +10%; quiet frames allocate nothing, recorded or not)", slower * 100)
+            : "  targets NOT met: " + string.Join("; ", missed));
         return ok ? 0 : 1;
     }
 
-    private sealed record Played(double GameSeconds, double WallSeconds, int Quiet, int QuietAllocating, long QuietBytes, RunRecording? Recording);
+    private static string Named(Played p) => p.Strays.Count == 0 ? "" : " [" + string.Join(", ", p.Strays) + "]";
+
+    private sealed record Played(double GameSeconds, double WallSeconds, int Quiet, int QuietAllocating, long QuietBytes, List<string> Strays, RunRecording? Recording);
 
     private static Played Play(float minutes, bool record)
     {
@@ -90,10 +99,14 @@ internal static class ReplayBenchHarness
         var pooler = (ObstaclePooling?)null;
         int quiet = 0, quietAllocating = 0;
         long quietBytes = 0;
+        var strays = new List<string>(4);
         var wall = Stopwatch.StartNew();
         int played = 0;
         for (; played < frames && pilot.RunsLost == 0; played++)
         {
+            // From the frame after the pilot has seen its run begin: the frame in which it does is no
+            // quiet one (it says in the log that its run is under way).
+            bool wasOn = pilot.Phase is AutopilotPhase.Flying or AutopilotPhase.GivenUp;
             pooler ??= GameManager.GameOn ? h.Runtime.FindObjectOfType<ObstaclePooling>() : null;
             int score = ScoreManager.RoundScore;
             int lines = pooler?.PatternsGenerated ?? 0;
@@ -102,16 +115,16 @@ internal static class ReplayBenchHarness
             h.Step();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             // Quiet: a frame of the run in which nothing scored and nothing was launched.
-            if (pooler != null && GameManager.GameOn && score == ScoreManager.RoundScore && lines == pooler.PatternsGenerated && boosters == pooler.BoostersRequested)
+            if (wasOn && pooler != null && GameManager.GameOn && score == ScoreManager.RoundScore && lines == pooler.PatternsGenerated && boosters == pooler.BoostersRequested)
             {
                 quiet++;
                 quietBytes += allocated;
-                if (allocated > 0) quietAllocating++;
+                if (allocated > 0 && ++quietAllocating <= 4) strays.Add($"frame {played}: {allocated} B");
             }
         }
         double seconds = wall.Elapsed.TotalSeconds;
         recording ??= recorder?.Finish();
-        return new Played(played * (double)FrameTime, seconds, quiet, quietAllocating, quietBytes, recording);
+        return new Played(played * (double)FrameTime, seconds, quiet, quietAllocating, quietBytes, strays, recording);
     }
 
     // The largest file a run makes: a fast display whose frame times never repeat, the pilot

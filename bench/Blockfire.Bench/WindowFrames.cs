@@ -12,16 +12,18 @@ internal static class WindowFrames
     /// software GL that is the rasterizer's work too, and it moves less than the frame time when
     /// the machine is busy), and the mean of what a frame drew.
     /// </summary>
-    public sealed record Run(double[] Times, long Bytes, double CpuMs, double Meshes, double Triangles, double WorldGlyphs, double Particles, double UiQuads, double UiGlyphs);
+    public sealed record Run(double[] Times, long Bytes, int AllocatingFrames, double CpuMs, double Meshes, double Triangles, double WorldGlyphs, double Particles, double UiQuads, double UiGlyphs);
 
     /// <summary>
     /// Frame times in milliseconds of the <paramref name="measured"/> frames after <paramref name="warmup"/>,
-    /// the bytes they allocated, and what they drew on average.
+    /// the bytes they allocated in all (a few hundred bytes over the run would vanish from a mean per
+    /// frame), how many of them allocated, and what they drew on average.
     /// </summary>
     public static Run Measure(DesktopApp app, int warmup, int measured)
     {
         var times = new double[measured];
         long bytes = 0;
+        int allocating = 0;
         double meshes = 0, triangles = 0, worldGlyphs = 0, particles = 0, uiQuads = 0, uiGlyphs = 0;
         ForceRenderRate? pacer = null;
         var process = Process.GetCurrentProcess();
@@ -48,6 +50,7 @@ internal static class WindowFrames
             if (i < warmup) continue;
             times[i - warmup] = ms;
             bytes += allocated;
+            if (allocated != 0) allocating++;
             if (app.Renderer is { } r)
             {
                 var c = r.Counts;
@@ -61,7 +64,7 @@ internal static class WindowFrames
         }
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / measured;
-        return new Run(times, bytes, cpuMs, meshes / measured, triangles / measured, worldGlyphs / measured, particles / measured, uiQuads / measured, uiGlyphs / measured);
+        return new Run(times, bytes, allocating, cpuMs, meshes / measured, triangles / measured, worldGlyphs / measured, particles / measured, uiQuads / measured, uiGlyphs / measured);
     }
 
     /// <summary>The median and 99th percentile (sorts <paramref name="times"/>).</summary>

@@ -25,7 +25,8 @@ internal static class WindowRunsProbe
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"The window at 450x800, {quality} quality, uncapped, the autopilot playing runs of 12 s; allocations per game-screen load:");
         int loads = app.Runtime.ScreenLoads, sinceLoad = 0, gameLoads = 0, frames = 0, allocating = 0;
-        long bytes = 0;
+        long bytes = 0, laterBytes = 0;
+        int laterAllocating = 0;
         ForceRenderRate? pacer = null;
         for (int i = 0; i < 200_000 && gameLoads <= GameLoads; i++)
         {
@@ -51,11 +52,20 @@ internal static class WindowRunsProbe
             if (allocated == 0) continue;
             allocating++;
             bytes += allocated;
-            if (gameLoads > 1) Console.WriteLine(string.Format(inv, "    run {0}, frame {1}: {2} B", gameLoads, sinceLoad, allocated));
+            if (gameLoads <= 1) continue;
+            laterAllocating++;
+            laterBytes += allocated;
+            Console.WriteLine(string.Format(inv, "    run {0}, frame {1}: {2} B", gameLoads, sinceLoad, allocated));
         }
         app.Shutdown();
         try { Directory.Delete(data, recursive: true); }
         catch (IOException) { }
-        return 0;
+        bool ok = laterAllocating == 0 && gameLoads > GameLoads;
+        Console.WriteLine(ok
+            ? "  allocation target met (the later runs allocate nothing after each load's first two frames)"
+            : gameLoads <= GameLoads
+                ? $"  allocation target NOT judged: only {gameLoads} game-screen loads in the frame budget"
+                : string.Format(inv, "  allocation target NOT met: {0} frames of the later runs allocate, {1} B", laterAllocating, laterBytes));
+        return ok ? 0 : 1;
     }
 }

@@ -189,4 +189,24 @@ public sealed class LanePlannerTests
         else Assert.True(MathF.Abs(choice.TargetX) >= 0.9f, $"heads for {choice.TargetX}");
         Assert.False(float.IsPositiveInfinity(planner.SafeSeconds(Ship(0f), field, path, passX, out _)));
     }
+
+    [Theory]
+    // Up to the lists' first size, the pilot's choice allocates nothing, however full the field.
+    [InlineData(65)]
+    [InlineData(128)]
+    public void A_full_field_is_planned_without_allocating(int boxes)
+    {
+        var field = new PilotObstacle[boxes];
+        for (int i = 0; i < boxes; i++) field[i] = Box(i % 5 - 2f, 10f + (i / 5) * 1.5f, 5 + i);
+        // Two fresh planners, the quieter taken: a collection started by another test's thread may land on one.
+        long least = long.MaxValue;
+        for (int round = 0; round < 2; round++)
+        {
+            var planner = new LanePlanner();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            planner.Choose(Ship(), field, []);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }

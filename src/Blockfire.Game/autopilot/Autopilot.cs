@@ -59,7 +59,7 @@ public sealed class Autopilot : IInputSource
 
     private readonly LanePlanner _planner = new();
     private readonly List<UIElement> _hits = new(16);
-    private PilotObstacle[] _obstacles = new PilotObstacle[128];
+    private PilotObstacle[] _obstacles = new PilotObstacle[LanePlanner.FirstCapacity];
     private PilotPickup[] _pickups = new PilotPickup[16];
     private PilotSwayPoint[] _sway = new PilotSwayPoint[512];
     private int _swayCount;

@@ -88,7 +88,13 @@ public sealed class LanePlanner
     // The five lanes and the places between them (a swaying box may leave only a gap between two lanes).
     private static readonly float[] Lanes = [-2f, -1.5f, -1f, -0.5f, 0f, 0.5f, 1f, 1.5f, 2f];
 
-    private int[] _order = new int[64];
+    /// <summary>
+    /// Boxes the pilot's lists hold before they grow: a full field at the busiest level, stars and
+    /// swaying lines included, is more than 64 (the order once grew in the middle of a run), well under this.
+    /// </summary>
+    internal const int FirstCapacity = 128;
+
+    private int[] _order = new int[FirstCapacity];
     private float _current = float.NaN;
 
     /// <summary>Forgets the last target (a new run).</summary>
