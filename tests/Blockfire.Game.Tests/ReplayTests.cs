@@ -85,6 +85,8 @@ public sealed class ReplayTests : IDisposable
         {
             var run = runs[i];
             Assert.True(run.Checkpoints.Count >= RunSeconds, $"run {i + 1} has {run.Checkpoints.Count} digests");
+            // The frame in which the run ends is checked too, not only the last whole second.
+            Assert.Equal(run.FrameCount - 1, run.Checkpoints[^1].Frame);
             Assert.True(run.Score > 0, $"run {i + 1} scored nothing");
             // Through the file, as a player's replay goes.
             var refusal = ReplayFile.TryDecode(ReplayFile.Encode(run), RunReplays.Instance.Build, "run", out var read, out string error);
@@ -128,6 +130,9 @@ public sealed class ReplayTests : IDisposable
     {
         { "one byte flipped in the frames", ReplayRefusal.Damaged },
         { "one byte flipped in the start", ReplayRefusal.Damaged },
+        { "the last byte before the check flipped", ReplayRefusal.Damaged },
+        { "the check's last byte flipped", ReplayRefusal.Damaged },
+        { "the first byte after the version flipped", ReplayRefusal.Damaged },
         { "cut short", ReplayRefusal.Damaged },
         { "empty", ReplayRefusal.NotAReplay },
         { "text", ReplayRefusal.NotAReplay },
@@ -145,6 +150,10 @@ public sealed class ReplayTests : IDisposable
         {
             "one byte flipped in the frames" => Flip(good, good.Length - 20),
             "one byte flipped in the start" => Flip(good, 40),
+            // The file ends with an 8-byte check of every byte before it.
+            "the last byte before the check flipped" => Flip(good, good.Length - 9),
+            "the check's last byte flipped" => Flip(good, good.Length - 1),
+            "the first byte after the version flipped" => Flip(good, 6),
             "cut short" => good[..(good.Length / 2)],
             "empty" => [],
             "text" => "{\"PTS\": 12}"u8.ToArray(),
@@ -177,6 +186,96 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(run.Start.RandomState, read.Start.RandomState);
         Assert.Equal((byte)GameMode.TwoDimensional, read.Start.ViewMode);
         Assert.Equal(run.Score, ReplayFile.PeekScore(path));
+    }
+
+    [Fact]
+    public void A_run_that_goes_astray_in_its_last_frame_is_caught_there()
+    {
+        var run = Record(GameMode.ThreeDimensional, 1, 8)[0];
+        var last = run.Checkpoints[^1];
+        Assert.Equal(run.FrameCount - 1, last.Frame);
+        // Between the last whole second and the end, one ship position out by a bit.
+        var astray = last.Digest;
+        astray.Position.X = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(astray.Position.X) ^ 1);
+        // The recording's own list of digests, changed in place (its frames stay its own).
+        var checks = (IList<ReplayCheckpoint>)run.Checkpoints;
+        checks[checks.Count - 1] = last with { Digest = astray };
+
+        var verdict = Verify(run);
+        Assert.False(verdict.Ok);
+        Assert.Equal(last.Frame, verdict.Divergence!.Frame);
+        Assert.Equal(checks.Count - 1, verdict.CheckpointsPassed);
+    }
+
+    [Fact]
+    public void The_digest_tells_one_more_random_draw_and_one_box_moved_a_hair()
+    {
+        _h = GameLaunch.Start(mode: GameMode.ThreeDimensional);
+        var pilot = new Autopilot((IInputSource)_h) { RunSeconds = 60f };
+        _h.Runtime.InputSource = pilot;
+        _h.Load(GameScreens.StartUp);
+        _h.FrameTime = 1f / 60f;
+        // Some seconds into a run, with boxes on the field.
+        Assert.True(_h.StepUntil(() => GameManager.GameOn, 60 * 30), "the pilot never started a run");
+        _h.Step(60 * 6);
+        var box = _h.Runtime.FindObjectsOfType<ObstacleValue>().First(b => !b.destroyed);
+
+        var first = Take();
+        Assert.Equal(first, Take());
+        GameRandom.Range(0, 10);
+        var drawn = Take();
+        Assert.NotEqual(first.Hash, drawn.Hash);
+        var p = box.Transform.Position;
+        box.Transform.Position = p with { X = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(p.X) ^ 1) };
+        var moved = Take();
+        // The same boxes with the same numbers: only the place tells.
+        Assert.Equal((drawn.Count, drawn.Sum, drawn.Score), (moved.Count, moved.Sum, moved.Score));
+        Assert.NotEqual(drawn.Hash, moved.Hash);
+
+        StateDigest Take()
+        {
+            var d = default(StateDigest);
+            d.Clear();
+            RunReplays.Instance.Digest(_h!.Runtime, ref d);
+            return d;
+        }
+    }
+
+    [Fact]
+    public void The_tuning_object_a_run_leaves_behind_comes_back_on_the_replays_launch()
+    {
+        // The second run's recording starts from the first one's tuning object, which outlives the reload.
+        var store = new MemorySettingsStore();
+        store.SetInt(SavedProgress.PowerUpgrade, 12);
+        store.SetInt(SavedProgress.SpeedUpgrade, 30);
+        // Not the remembered ship's name: the tuning object made anew reads it from the save as it starts.
+        (int Upgrade, float Mult, float Speed, float Power, float Attack, int Max, float Boost, string Patterns)? left = null;
+        _recorded.Clear();
+        _h = GameLaunch.Start(store, GameMode.ThreeDimensional);
+        var pilot = new Autopilot((IInputSource)_h) { RunSeconds = RunSeconds, BuyUpgrades = false };
+        using (var recorder = new ReplayRecorder(_h.Runtime, pilot, RunReplays.Instance))
+        {
+            recorder.Finished += _recorded.Add;
+            _h.Runtime.InputSource = recorder;
+            _h.Load(GameScreens.StartUp);
+            _h.FrameTime = 1f / 60f;
+            Assert.True(_h.StepUntil(() => _recorded.Count == 1, 60 * 60), "the first run never ended");
+            // As the replay will be looked at: the game screen after the reload, one frame in.
+            GameLaunch.StepToGameScreen(_h);
+            var t = Statics.instance!;
+            left = (t.upgrade, t.ASPOWERMULT, t.MoveSpeed, t.Power, t.attackSpeed, t.maxBoxValue, t.BoosterEffectDuration, string.Join(',', t.availablePatterns));
+            Assert.True(_h.StepUntil(() => _recorded.Count == 2, 60 * 60), "the second run never ended");
+        }
+        _h.Dispose();
+        _h = null;
+        // Power 12 and attack speed 30 make tuning level 51: not what a fresh launch starts with.
+        Assert.Equal(51, left!.Value.Upgrade);
+
+        using var replay = GameLaunch.Start();
+        RunReplays.Instance.Restore(replay.Runtime, _recorded[1].Start);
+        GameLaunch.StepToGameScreen(replay);
+        var s = Statics.instance!;
+        Assert.Equal(left.Value, (s.upgrade, s.ASPOWERMULT, s.MoveSpeed, s.Power, s.attackSpeed, s.maxBoxValue, s.BoosterEffectDuration, string.Join(',', s.availablePatterns)));
     }
 
     private static byte[] Flip(byte[] bytes, int at)

@@ -32,10 +32,13 @@ public sealed class ReplayLibraryTests : IDisposable
         for (int i = 0; i < written; i++) paths.Add(library.Save(Run(i == bestAt ? 1000 : i))!);
 
         var kept = library.List();
-        var newest = paths.Skip(written - ReplayLibrary.Keep).ToList();
-        bool bestIsNew = bestAt >= written - ReplayLibrary.Keep;
-        Assert.Equal(ReplayLibrary.Keep + (bestIsNew ? 0 : 1), kept.Count);
+        // Twenty: the number the player is told, pinned here rather than read back from the library.
+        var newest = paths.Skip(written - 20).ToList();
+        bool bestIsNew = bestAt >= written - 20;
+        Assert.Equal(20 + (bestIsNew ? 0 : 1), kept.Count);
         Assert.All(newest, p => Assert.Contains(p, kept));
+        // The run before the newest twenty is gone unless it is the best.
+        Assert.Equal(bestAt == written - 21, kept.Contains(paths[written - 21]));
         Assert.Contains(paths[bestAt], kept);
         Assert.Equal(paths[bestAt], library.BestRunPath);
     }
@@ -188,5 +191,25 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(good, runs[0].Path);
         Assert.True(runs[0].CanWatch);
         Assert.Equal(ReplayLibrary.Keep, runs.Count);
+    }
+
+    [Theory]
+    // A file the program would refuse to play is never offered as the best run, whatever it scores.
+    [InlineData("another format version")]
+    [InlineData("not a replay")]
+    public void A_file_that_cannot_be_played_is_not_the_best_run(string kind)
+    {
+        var library = new ReplayLibrary(_folder.Path);
+        string good = library.Save(Run(40))!;
+        string high = library.Save(Run(9000))!;
+        byte[] bytes = File.ReadAllBytes(high);
+        // The version follows the four-byte mark; the score stays readable after it.
+        if (kind == "another format version") bytes[4] = (byte)(bytes[4] + 1);
+        else bytes[0] = (byte)'X';
+        File.WriteAllBytes(high, bytes);
+
+        Assert.Equal(good, new ReplayLibrary(_folder.Path).BestRunPath);
+        Assert.Null(ReplayFile.PeekScore(high));
+        Assert.Equal(40, ReplayFile.PeekScore(good));
     }
 }
