@@ -132,6 +132,43 @@ public sealed class StorageHardeningTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_half_way_leaves_the_old_file_and_no_temp_file()
+    {
+        File.WriteAllText(Path, Save);
+
+        // As a full disk fails a write: some bytes out, then an error.
+        var e = Assert.Throws<IOException>(() => SavedFile.WriteAtomically(Path, stream =>
+        {
+            stream.Write("{\"format\":1,\"val"u8);
+            stream.Flush();
+            throw new IOException("No space left on device");
+        }));
+
+        Assert.Equal("No space left on device", e.Message);
+        Assert.Equal(["progress.json"], Directory.GetFiles(_folder.Path).Select(System.IO.Path.GetFileName));
+        Assert.Equal(Save, File.ReadAllText(Path));
+    }
+
+    [Theory]
+    // Without a "format" number the file is taken as damaged, and its well-formed entries stay;
+    // with another number nothing of it is taken (its entries may mean something else).
+    [InlineData("""{"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 873, "ship3")]
+    [InlineData("""{"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}},"format":1}""", 873, "ship3")]
+    [InlineData("""{"format":2,"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "")]
+    public void A_file_is_read_by_its_format_number(string content, int best, string ship)
+    {
+        File.WriteAllText(Path, content);
+        using DevLogCapture log = DevLog.Capture();
+
+        var store = new FileSettingsStore(Path);
+
+        Assert.Equal((best, ship), (store.GetInt("BestScore"), store.GetString("LastPlayedShip")));
+        bool whole = content.Contains("\"format\":1", StringComparison.Ordinal);
+        Assert.Equal(whole ? 0 : 1, Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Length);
+        if (!whole) Assert.Single(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains("format", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_temp_file_left_by_a_full_disk_is_removed_at_the_next_start()
     {
         File.WriteAllText(Path, Save);
