@@ -55,4 +55,30 @@ public sealed class QualityGovernorTests
         Assert.Equal(glow, Run(governor, choice, 60f, ref now, 10.0, 1.0 / 10));
         Assert.False(governor.SteppedDown);
     }
+
+    [Fact]
+    public void The_step_down_comes_with_the_end_of_the_second_slow_window_in_a_row()
+    {
+        // 30 frames a second against the chosen 60, from a first frame at 10 s: the windows close at
+        // 12 s and 14 s, and the frame that closes the second one draws without the glow.
+        var governor = new QualityGovernor();
+        double firstLow = double.NaN;
+        for (int frame = 0; frame < 30 * 20 && double.IsNaN(firstLow); frame++)
+        {
+            double now = 10.0 + frame / 30.0;
+            if (!governor.Glow(GraphicsQuality.Auto, 60f, now)) firstLow = now;
+        }
+        Assert.InRange(firstLow, 14.0, 14.0 + 2.5 / 30.0);
+    }
+
+    [Fact]
+    public void Slow_windows_between_smooth_ones_never_step_down()
+    {
+        // Every other two-second window falls short: never two in a row.
+        var governor = new QualityGovernor();
+        double now = 0.0;
+        for (int window = 0; window < 12; window++)
+            Assert.True(Run(governor, GraphicsQuality.Auto, 60f, ref now, 2.0, window % 2 == 0 ? 1.0 / 30 : 1.0 / 60), $"window {window}");
+        Assert.False(governor.SteppedDown);
+    }
 }
