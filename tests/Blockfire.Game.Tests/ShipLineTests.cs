@@ -145,4 +145,25 @@ public sealed class ShipLineTests : IDisposable
         Assert.True(line.Y + line.Height <= filler.SpaceshipName.GetScreenRect().Center.Y);
         Assert.True(line.Y >= filler.CurrentPower.GetScreenRect().Y + filler.CurrentPower.GetScreenRect().Height);
     }
+
+    [Theory]
+    // The side guns' turn out from the middle one: a fan from 5 degrees on, either side.
+    [InlineData(5f, true)]
+    [InlineData(-5f, true)]
+    [InlineData(4.99f, false)]
+    [InlineData(2.5f, false)]
+    public void Three_streams_are_a_fan_from_five_degrees_out(float yaw, bool fan)
+    {
+        _h = ShipTestKit.Launch();
+        var ship = ShipTestKit.Ship(ShipsTable.Ships.First(s => s.DisplayName == "Triple Shoot").ObjectName);
+        foreach (var gun in ShipTestKit.OwnGuns(ship))
+        {
+            float side = gun.Name == SelectSpaceship.LeftGun ? -1f : gun.Name == SelectSpaceship.RightGun ? 1f : 0f;
+            gun.Transform.LocalRotation = MathX.Euler(0f, side * yaw, 0f);
+        }
+
+        var traits = ShipLine.Read(ship);
+        Assert.Equal((3, false, fan), (traits.Streams, traits.Parallel, traits.Fan));
+        Assert.Equal(fan ? "Three streams in a fan" : "Three streams", ShipLine.Describe(traits with { Pellets = 0, Bombs = 0, SlowZone = false, Shield = false, QuickSteering = false, DoubleDamage = false, DoubleRate = false }));
+    }
 }
