@@ -152,10 +152,14 @@ public sealed class StorageHardeningTests : IDisposable
     [Theory]
     // Without a "format" number the file is taken as damaged, and its well-formed entries stay;
     // with another number nothing of it is taken (its entries may mean something else).
-    [InlineData("""{"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 873, "ship3")]
-    [InlineData("""{"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}},"format":1}""", 873, "ship3")]
-    [InlineData("""{"format":2,"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "")]
-    public void A_file_is_read_by_its_format_number(string content, int best, string ship)
+    [InlineData("""{"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 873, "ship3", true)]
+    [InlineData("""{"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}},"format":1}""", 873, "ship3", false)]
+    [InlineData("""{"format":2,"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "", true)]
+    [InlineData("""{"format":0,"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "", true)]
+    [InlineData("""{"format":-1,"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "", true)]
+    [InlineData("""{"format":1.5,"values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "", true)]
+    [InlineData("""{"format":"1","values":{"BestScore":{"int":873},"LastPlayedShip":{"text":"ship3"}}}""", 0, "", true)]
+    public void A_file_is_read_by_its_format_number(string content, int best, string ship, bool keptAside)
     {
         File.WriteAllText(Path, content);
         using DevLogCapture log = DevLog.Capture();
@@ -163,9 +167,8 @@ public sealed class StorageHardeningTests : IDisposable
         var store = new FileSettingsStore(Path);
 
         Assert.Equal((best, ship), (store.GetInt("BestScore"), store.GetString("LastPlayedShip")));
-        bool whole = content.Contains("\"format\":1", StringComparison.Ordinal);
-        Assert.Equal(whole ? 0 : 1, Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Length);
-        if (!whole) Assert.Single(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains("format", StringComparison.Ordinal));
+        Assert.Equal(keptAside ? 1 : 0, Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Length);
+        if (keptAside) Assert.Single(log.Lines, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains("format", StringComparison.Ordinal));
     }
 
     [Fact]

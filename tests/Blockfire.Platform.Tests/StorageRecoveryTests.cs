@@ -58,17 +58,28 @@ public sealed class StorageRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Second_damage_in_the_same_second_keeps_both_copies()
+    public void Later_damage_in_the_same_second_keeps_every_copy_counted()
     {
         string path = _folder.File("progress.json");
-        File.WriteAllText(path, "first");
-        _ = new FileSettingsStore(path);
-        File.WriteAllText(path, "second");
-        _ = new FileSettingsStore(path);
+        string[] contents = ["first", "second", "third"];
+        string? first = null;
+        // Until all three fall in one second (a second can turn between two of them).
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            foreach (string f in Directory.GetFiles(_folder.Path)) File.Delete(f);
+            foreach (string content in contents)
+            {
+                File.WriteAllText(path, content);
+                _ = new FileSettingsStore(path);
+            }
+            first = Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).First();
+            if (File.Exists(Path.Combine(_folder.Path, first + "-2"))) break;
+        }
 
-        string[] copies = Directory.GetFiles(_folder.Path, "progress.json.damaged-*");
-        Assert.Equal(2, copies.Length);
-        Assert.Equal(["first", "second"], copies.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        // The first copy has the time alone; the later ones of that second are counted from 1.
+        foreach (var (suffix, content) in new[] { ("", "first"), ("-1", "second"), ("-2", "third") })
+            Assert.Equal(content, File.ReadAllText(Path.Combine(_folder.Path, first + suffix)));
+        Assert.Equal(3, Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Length);
     }
 
     [Fact]
