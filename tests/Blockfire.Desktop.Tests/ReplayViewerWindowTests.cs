@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Blockfire.Desktop;
 
 namespace Blockfire.Desktop.Tests;
 
@@ -32,7 +33,7 @@ public sealed partial class ReplayViewerWindowTests(VirtualScreen screen)
 
         string shots = Path.Combine(program.DataDir, "screenshots");
         string? failure = null;
-        var result = program.Run(screen.Display, ("Screen game loaded", pid =>
+        var result = program.Run(screen.Display, ("Screen game loaded", child =>
         {
             try
             {
@@ -42,30 +43,28 @@ public sealed partial class ReplayViewerWindowTests(VirtualScreen screen)
                     failure = why;
                     return;
                 }
+                // Each key once the program has said that the one before has done its part.
                 keys.MovePointer(1, 1);
-                Thread.Sleep(1500);
+                child.WaitFor(StateLines.MenuTakesInput);
                 keys.Tap("r");
-                Thread.Sleep(700);
-                keys.Tap("F12");
-                Thread.Sleep(400);
+                child.WaitFor("runs: the list opens");
+                FramingWindowTests.Take(keys, child, "", default);
                 keys.Tap("space");
-                Thread.Sleep(1500);
-                keys.Tap("F12");
-                Thread.Sleep(300);
+                child.WaitFor("the first touch is frame");
+                FramingWindowTests.Take(keys, child, "", default);
                 keys.Tap("Right");
-                Thread.Sleep(500);
+                child.WaitFor("replay: seek to");
                 keys.Tap("2");
-                Thread.Sleep(500);
+                child.WaitFor("replay: speed 2");
                 keys.Tap("space");
-                Thread.Sleep(400);
-                keys.Tap("F12");
-                Thread.Sleep(300);
+                child.WaitFor("replay: paused");
+                FramingWindowTests.Take(keys, child, "", default);
                 keys.Tap("Left");
-                Thread.Sleep(400);
+                child.WaitFor("replay: seek to", 2);
                 keys.Tap("Escape");
-                Thread.Sleep(1500);
+                child.WaitFor("replay: the replay ends (left)");
+                child.WaitFor("runs: the list opens", 2);
                 keys.Tap("Escape");
-                Thread.Sleep(500);
             }
             catch (Exception e) when (e is TimeoutException or ArgumentException)
             {
@@ -73,7 +72,7 @@ public sealed partial class ReplayViewerWindowTests(VirtualScreen screen)
             }
             finally
             {
-                DesktopProcess.Signal(pid, 2);
+                child.Signal(2);
             }
         }), "--data-dir", program.DataDir, $"--size={width}x{height}", "--mute", "--frames", "20000");
 
