@@ -1,0 +1,54 @@
+using Blockfire.Game;
+
+namespace Blockfire.Lab.Tests;
+
+/// <summary>The lab's own arithmetic and bookkeeping, on runs made up by hand, with the numbers pinned.</summary>
+public sealed class LabNumbersTests
+{
+    // Every field its own value, so that two fields read back into each other's place show.
+    private static RunResult Run(int id, int score = 4321) => new(
+        new RunPlan(id, PilotKind.Novice, 7, 12, "ship3", GameMode.TwoDimensional, 9001 + id, 150.5f, 50),
+        score, RunSeconds: 61.25f, BoxesBurst: 87, Stars: 3, PickUps: 5, RunEnd.Pushed,
+        SimSeconds: 0.875f, ReactionSeconds: 0.375f, AimError: 0.125f);
+
+    [Fact]
+    public void A_row_of_runs_csv_reads_back_as_the_run_it_was_written_from()
+    {
+        var run = Run(17);
+        string row = run.ToCsv();
+
+        Assert.Equal("17,novice,7,12,ship3,flat,9018,150.5,50,4321,61.250,87,3,5,pushed,4232.8,0.375,0.125,0.875", row);
+        Assert.Equal(run, RunResult.ParseCsv(row));
+    }
+
+    [Theory]
+    // Linear between the two nearest ranks: the position is q times (n - 1).
+    [InlineData(new double[] { 1, 2, 3, 4, 5 }, 2.0, 3.0, 4.0)]
+    [InlineData(new double[] { 10, 20, 30, 40 }, 17.5, 25.0, 32.5)]
+    [InlineData(new double[] { 7 }, 7.0, 7.0, 7.0)]
+    [InlineData(new double[] { 0, 100 }, 25.0, 50.0, 75.0)]
+    public void Quartiles_lie_between_the_nearest_ranks(double[] sorted, double q1, double median, double q3)
+    {
+        Assert.Equal(new Quartiles(q1, median, q3), Quartiles.Of(sorted));
+    }
+
+    [Fact]
+    public void Runs_csv_lists_the_runs_by_id_whatever_order_they_finished_in()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "blockfire-lab-rows-" + Guid.NewGuid().ToString("N") + ".csv");
+        try
+        {
+            // As the workers hand them back: out of order.
+            Outputs.WriteRuns(path, [Run(3, 30), Run(1, 10), Run(12, 120), Run(2, 20)]);
+
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(RunResult.Header, lines[0]);
+            Assert.Equal(["1", "2", "3", "12"], lines.Skip(1).Select(l => l.Split(',')[0]));
+            Assert.Equal([10, 20, 30, 120], Outputs.ReadRuns(path).Select(r => r.Score));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
