@@ -215,6 +215,47 @@ public class InputMapperTests
         Assert.True(touched.Count <= 2); // the press, and its end on the next frame
     }
 
+    [Theory]
+    // Two keys that each would be the first touch, gone down in the same frame: one touch, not none.
+    [InlineData(DesktopKey.Space, DesktopKey.Left)]
+    [InlineData(DesktopKey.Left, DesktopKey.Right)]
+    [InlineData(DesktopKey.A, DesktopKey.D)]
+    [InlineData(DesktopKey.Enter, DesktopKey.Space)]
+    public void Two_touch_keys_in_one_frame_are_one_touch(DesktopKey a, DesktopKey b)
+    {
+        using var f = new InputFixture();
+        f.Tap(DesktopKey.Space); // Play
+        f.Frames.Clear();
+
+        f.Raw.Keys.Set(a, true);
+        f.Raw.Keys.Set(b, true);
+        f.Step(3);
+        f.Raw.Keys.Set(a, false);
+        f.Raw.Keys.Set(b, false);
+        f.Step(2);
+
+        Assert.True(f.Steering.FirstTouch);
+        Assert.Single(f.Frames.FindAll(frame => frame.Held));
+    }
+
+    [Fact]
+    public void A_key_let_go_after_its_button_went_away_clicks_nothing()
+    {
+        using var f = new InputFixture();
+        f.KeyDown(DesktopKey.Space);
+        // The menu goes while the key is held (a run ends, a panel comes up): the release is no click.
+        f.Menu.SetActive(false);
+        f.Step();
+        f.KeyUp(DesktopKey.Space);
+        f.Step();
+
+        Assert.DoesNotContain("Play", f.Clicks);
+        f.Menu.SetActive(true);
+        f.Step();
+        f.Tap(DesktopKey.Space);
+        Assert.Equal(["Play"], f.Clicks);
+    }
+
     [Fact]
     public void A_key_touch_avoids_ui_in_the_middle_of_the_picture()
     {

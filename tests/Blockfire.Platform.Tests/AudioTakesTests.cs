@@ -35,4 +35,24 @@ public sealed class AudioTakesTests : IDisposable
         Assert.Equal(new[] { "fine" }, clip.Takes.Select(t => t.Name));
         Assert.Equal(2, _rig.Log.Count(l => l.Contains("does not match")));
     }
+
+    [Theory]
+    // Copies of one sound in one step: at most four voices, together about as loud as one grown by a
+    // quarter for every doubling of the count (each at that over the square root of the voices).
+    [InlineData(1, 1, 1.0)]
+    [InlineData(2, 2, 0.883883)]
+    [InlineData(4, 4, 0.75)]
+    [InlineData(16, 4, 1.0)]
+    [InlineData(64, 4, 1.125)] // a source keeps 32 shots: counted as 32
+    public void Copies_in_one_step_share_a_level_that_grows_slowly_with_their_number(int copies, int voices, double each)
+    {
+        var clip = AudioRig.Clip("burst", 0.5f);
+        var s = _rig.Source();
+        for (int i = 0; i < copies; i++) s.PlayOneShot(clip);
+        _rig.Step();
+
+        var heard = _device.Of("burst");
+        Assert.Equal(voices, heard.Count);
+        Assert.All(heard, v => Assert.Equal(each, v.Gain, 4));
+    }
 }

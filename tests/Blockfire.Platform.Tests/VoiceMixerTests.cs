@@ -96,7 +96,7 @@ public sealed class VoiceMixerTests : IDisposable
         Assert.Equal(Math.Min(count, AudioSource.MaxOneShots), source.OneShotCount);
         heard = [.. heard, .. Play(24)];
 
-        Assert.True(Peak(heard) <= VoiceMixer.Ceiling, $"peak {Peak(heard)}");
+        Assert.True(Peak(heard) <= MinusOneDecibel, $"peak {Peak(heard)}");
         Assert.True(Peak(heard) > 0.8f, "a single burst is heard at its own level");
 
         double one = 0.9 * Math.Exp(-8 * 0.05) / Math.Sqrt(2); // about the level of one burst in its first 100 ms
@@ -245,8 +245,8 @@ public sealed class VoiceMixerTests : IDisposable
 
         var heard = Play(64);
 
-        Assert.True(Peak(heard) <= VoiceMixer.Ceiling);
-        Assert.True(Peak(heard) > 0.85f * VoiceMixer.Ceiling, "the limiter turns down far more than it needs");
+        Assert.True(Peak(heard) <= MinusOneDecibel);
+        Assert.True(Peak(heard) > 0.85f * MinusOneDecibel, "the limiter turns down far more than it needs");
         // The wave itself moves at most 1.5 × 2π × 5 / 48 000 a sample.
         Assert.True(LargestStep(heard) < 0.002f, $"a step of {LargestStep(heard)}");
     }
@@ -269,5 +269,73 @@ public sealed class VoiceMixerTests : IDisposable
         // (The limiter's look-ahead delays everything by a millisecond and a half.)
         Assert.InRange(lastSound - VoiceMixer.LookaheadSeconds * Rate, 0.049 * Rate, 0.051 * Rate);
         Assert.Equal(0, _mixer.SoundingVoices);
+    }
+
+    // −1 dBFS as a level: 10^(−1/20).
+    private const float MinusOneDecibel = 0.891251f;
+
+    [Fact]
+    public void A_sum_far_past_full_scale_comes_out_at_one_decibel_under_it()
+    {
+        var mixer = new VoiceMixer(Rate);
+        var loud = Level(0.9f);
+        for (int i = 0; i < 12; i++) mixer.StartVoice(loud, 1f, 1f, loop: true);
+        var block = new float[Rate / 10 * 2];
+        mixer.Render(block);
+        mixer.Render(block);
+
+        // Past the limiter's first milliseconds the level stands at the ceiling.
+        float peak = Peak(block);
+        Assert.InRange(peak, MinusOneDecibel - 0.002f, MinusOneDecibel + 1e-6f);
+        Assert.InRange(block[^2], MinusOneDecibel - 0.002f, MinusOneDecibel + 1e-6f);
+    }
+
+    [Fact]
+    public void With_every_voice_taken_a_new_sound_takes_the_quietest_ones_place()
+    {
+        var mixer = new VoiceMixer(Rate);
+        var silence = Level(0f);
+        var hum = Level(0.5f);
+        // One quiet hum among voices that play silence at full level: the hum is the quietest voice.
+        int quiet = mixer.StartVoice(hum, 0.2f, 1f, loop: true);
+        for (int i = 1; i < 64; i++) mixer.StartVoice(silence, 1f, 1f, loop: true);
+        var block = new float[FramesPerStep * 2];
+        mixer.Render(block);
+        mixer.Render(block);
+        Assert.InRange(block[^2], 0.099f, 0.101f);
+
+        Assert.NotEqual(0, mixer.StartVoice(silence, 1f, 1f, loop: true));
+        mixer.Render(block);
+        mixer.Render(block);
+
+        Assert.Equal(64, mixer.SoundingVoices);
+        Assert.Equal(0f, Peak(block));
+        // The voice that was stolen is not the one its old number reaches.
+        mixer.SetVoice(quiet, 1f, 1f);
+        mixer.Render(block);
+        Assert.Equal(0f, Peak(block));
+    }
+
+    [Fact]
+    public void A_paused_voice_holds_its_place_in_the_clip()
+    {
+        // A rising ramp: where the voice is in the clip shows in its level.
+        var s = new float[Rate];
+        for (int i = 0; i < s.Length; i++) s[i] = (float)i / s.Length * 0.5f;
+        var ramp = AudioClip.Create("ramp", s, 1, Rate);
+        var mixer = new VoiceMixer(Rate);
+        int voice = mixer.StartVoice(ramp, 1f, 1f, loop: false);
+        var block = new float[Rate / 10 * 2];
+        mixer.Render(block); // 0.1 s in
+        float before = block[^2];
+        mixer.PauseVoice(voice, true);
+        for (int i = 0; i < 5; i++) mixer.Render(block); // half a second held
+        mixer.PauseVoice(voice, false);
+        mixer.Render(block);
+
+        // On from where it stopped: 0.1 s, the 15 ms of the fade and 0.1 s again make 0.215 s of the
+        // ramp (0.1075), not the 0.715 s it would be had the held half second moved it on.
+        Assert.InRange(before, 0.049f, 0.051f);
+        Assert.InRange(block[^2], 0.106f, 0.109f);
     }
 }
