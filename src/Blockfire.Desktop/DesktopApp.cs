@@ -300,7 +300,8 @@ internal sealed class DesktopApp : IDisposable
         if (_renderer == null) return;
         string dir = Path.Combine(DataDir, "screenshots");
         string path = Path.Combine(dir, $"blockfire-{DateTime.Now:yyyyMMdd-HHmmss}-{++_screenshotsTaken}.png");
-        if (_renderer.SaveScreenshot(path)) DevLog.Write($"screenshot: saved {path}");
+        // The frame it shows goes with it: a script taking pictures of a run can tell how far it got.
+        if (_renderer.SaveScreenshot(path)) DevLog.Write($"screenshot: saved {path} (frame {_framesRun - 1})");
     }
 
     /// <summary>How the log names the view this program was built for.</summary>

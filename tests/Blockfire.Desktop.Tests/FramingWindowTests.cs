@@ -148,12 +148,12 @@ public class FramingWindowTests(VirtualScreen screen)
                 child.WaitFor(StateLines.AwaitsTouch);
                 keys.Down("Left");
                 child.WaitFor(StateLines.RunOn);
-                // A share of its path a frame at full stick; the ship is at the end once two pictures
-                // in a row show it in the same place, well before the first line of boxes comes near.
-                shots.Add(TakeAtRest(keys, child, start, ShipObjects.PathStart));
+                // From the middle to an end, then across the whole path, counted in the frames the
+                // pictures show; they are taken well before the first line of boxes comes near.
+                shots.Add(TakeAtEnd(keys, child, start, ShipObjects.PathStart, 25, 60));
                 keys.Up("Left");
                 keys.Down("Right");
-                shots.Add(TakeAtRest(keys, child, start, ShipObjects.PathEnd));
+                shots.Add(TakeAtEnd(keys, child, start, ShipObjects.PathEnd, 50, 90));
                 keys.Up("Right");
             }
             catch (Exception e) when (e is TimeoutException or ArgumentException)
@@ -182,34 +182,41 @@ public class FramingWindowTests(VirtualScreen screen)
         return kept;
     }
     /// <summary>F12, then the picture the program says it saved.</summary>
-    internal static Shot Take(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end)
+    internal static Shot Take(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end) =>
+        Take(keys, child, camera, end, out _);
+
+    /// <summary>F12, then the picture the program says it saved and the number of the frame it shows.</summary>
+    internal static Shot Take(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end, out int frame)
     {
-        const string Saved = "screenshot: saved ";
+        const string Saved = "screenshot: saved ", Frame = " (frame ";
         int taken = child.Count(Saved);
         keys.Tap("F12");
         string line = child.WaitFor(Saved, taken + 1);
-        return new Shot(line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..], camera, end);
+        int from = line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length, at = line.LastIndexOf(Frame, StringComparison.Ordinal);
+        frame = int.Parse(line[(at + Frame.Length)..^1], System.Globalization.CultureInfo.InvariantCulture);
+        return new Shot(line[from..at], camera, end);
     }
 
     /// <summary>
-    /// Pictures until the ship's trim, on the side it is steered to, is where it was in the one before
-    /// (within a pixel: the held key has brought it to the end of its path). Each picture is of a later
-    /// frame than the one before, since the program reads one press of F12 a frame. At most 40 pictures.
+    /// Pictures until the ship is at the end of its path. The held key moves the steering's place a
+    /// share of the path a frame (the default ship's 0.08 of 4 units: 25 frames from the middle to an
+    /// end, 50 across), and the ship glides after it in game time: at the end once the pictures show a
+    /// frame <paramref name="atLeast"/> frames after the first and the ship where the picture before had
+    /// it, or <paramref name="atMost"/> frames after the first whatever it does.
     /// </summary>
-    private static Shot TakeAtRest(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end)
+    private static Shot TakeAtEnd(XKeyboard keys, DesktopProcess.Child child, string camera, Vector3 end, int atLeast, int atMost)
     {
+        Take(keys, child, camera, end, out int first);
         (int X, int Y)? last = null;
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 200; i++)
         {
-            var shot = Take(keys, child, camera, end);
-            var png = Png.Read(shot.Path);
-            var at = TrimCentre(png);
-            // Off the middle by a twentieth of the width at least: not the start, where it also stands still.
-            bool onItsSide = at is { } p && (end.X < 0 ? p.X < png.Width * 0.45 : p.X > png.Width * 0.55);
-            if (onItsSide && last is { } l && Math.Abs(at!.Value.X - l.X) <= 1 && Math.Abs(at.Value.Y - l.Y) <= 1) return shot;
-            last = onItsSide ? at : null;
+            var shot = Take(keys, child, camera, end, out int frame);
+            var at = TrimCentre(Png.Read(shot.Path));
+            bool still = at is { } p && last is { } l && Math.Abs(p.X - l.X) <= 1 && Math.Abs(p.Y - l.Y) <= 1;
+            if (frame >= first + atMost || (frame >= first + atLeast && still)) return shot;
+            last = at;
         }
-        throw new TimeoutException($"the ship did not come to rest at the {(end.X < 0 ? "left" : "right")} end in 40 pictures");
+        throw new TimeoutException($"200 pictures did not reach {atMost} frames after the first");
     }
 
     /// <summary>Mean pixel of the trim in the picture's lower half, or null when there is none.</summary>
