@@ -68,7 +68,8 @@ public sealed class QualityGovernorTests
             double now = 10.0 + frame / 30.0;
             if (!governor.Glow(GraphicsQuality.Auto, 60f, now)) firstLow = now;
         }
-        Assert.InRange(firstLow, 14.0, 14.0 + 2.5 / 30.0);
+        // That very frame: not the one after it (a thirtieth of a second on).
+        Assert.InRange(firstLow, 14.0 - 1e-9, 14.0 + 0.5 / 30.0);
     }
 
     [Fact]
