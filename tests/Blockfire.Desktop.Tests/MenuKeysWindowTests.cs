@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Blockfire.Platform.Storage;
 
 namespace Blockfire.Desktop.Tests;
@@ -30,11 +29,10 @@ public sealed class MenuKeysWindowTests(VirtualScreen screen)
         progress.SetFloat("PTS", MenuWalk.Points);
         progress.Flush();
 
-        string shots = Path.Combine(process.DataDir, "screenshots");
         string keep = Path.Combine(AppContext.BaseDirectory, "menu-keys-shots", $"{width}x{height}");
         Directory.CreateDirectory(keep);
         string? failure = null;
-        var result = process.Run(display, ("Screen game loaded", _ =>
+        var result = process.Run(display, ("Screen game loaded", child =>
         {
             using var keys = XKeyboard.Open(display, out string? why);
             if (keys == null)
@@ -44,14 +42,14 @@ public sealed class MenuKeysWindowTests(VirtualScreen screen)
             }
 
             keys.MovePointer(640, 700);
-            Thread.Sleep(1500); // the menu takes keys a moment after it appears
             try
             {
+                child.WaitFor(StateLines.MenuTakesInput);
                 foreach (var step in steps)
                 {
                     if (step.Shot is { } name)
                     {
-                        File.Copy(Screenshot(keys, shots), Path.Combine(keep, name + ".png"), overwrite: true);
+                        File.Copy(FramingWindowTests.Take(keys, child, name, default).Path, Path.Combine(keep, name + ".png"), overwrite: true);
                         continue;
                     }
 
@@ -80,29 +78,5 @@ public sealed class MenuKeysWindowTests(VirtualScreen screen)
         Assert.Equal(Blockfire.Platform.Rendering.ScreenShakeLevel.Reduced, settings.ScreenShake);
         Assert.Equal(Blockfire.Platform.Rendering.GraphicsQuality.High, settings.Quality);
         Assert.Equal(50, settings.FrameRate);
-    }
-
-    /// <summary>F12, and the file it wrote.</summary>
-    private static string Screenshot(XKeyboard keys, string folder)
-    {
-        int taken = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
-        keys.Tap("F12");
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (Directory.Exists(folder))
-            {
-                var files = Directory.GetFiles(folder, "*.png");
-                if (files.Length > taken)
-                {
-                    Thread.Sleep(200);
-                    return files.OrderBy(File.GetLastWriteTimeUtc).Last();
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new TimeoutException("F12 saved no screenshot");
     }
 }

@@ -2,7 +2,7 @@ using Blockfire.Game;
 
 namespace Blockfire.Lab.Tests;
 
-/// <summary>The lab's own arithmetic and bookkeeping, on runs made up by hand, with the numbers pinned.</summary>
+/// <summary>The lab's bookkeeping of runs, on runs made up by hand, with the numbers pinned.</summary>
 public sealed class LabNumbersTests
 {
     // Every field its own value, so that two fields read back into each other's place show.
@@ -17,19 +17,8 @@ public sealed class LabNumbersTests
         var run = Run(17);
         string row = run.ToCsv();
 
-        Assert.Equal("17,novice,7,12,ship3,flat,9018,150.5,50,4321,61.250,87,3,5,pushed,4232.8,0.375,0.125,0.875", row);
+        Assert.Equal("17,novice,7,12,ship3,flat,9018,150.5,50,4321,61.250,87,3,5,pushed,4232.8,0.375,0.125,0.875,shipped", row);
         Assert.Equal(run, RunResult.ParseCsv(row));
-    }
-
-    [Theory]
-    // Linear between the two nearest ranks: the position is q times (n - 1).
-    [InlineData(new double[] { 1, 2, 3, 4, 5 }, 2.0, 3.0, 4.0)]
-    [InlineData(new double[] { 10, 20, 30, 40 }, 17.5, 25.0, 32.5)]
-    [InlineData(new double[] { 7 }, 7.0, 7.0, 7.0)]
-    [InlineData(new double[] { 0, 100 }, 25.0, 50.0, 75.0)]
-    public void Quartiles_lie_between_the_nearest_ranks(double[] sorted, double q1, double median, double q3)
-    {
-        Assert.Equal(new Quartiles(q1, median, q3), Quartiles.Of(sorted));
     }
 
     [Fact]
