@@ -57,35 +57,6 @@ internal sealed class DesktopProcess : IDisposable
 
     public Result Run(string? display, params string[] args) => Run(display, null, args);
 
-    private const int SigInt = 2;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
-    private static extern nint SetDisposition(int signal, nint handler);
-
-    /// <summary>
-    /// A test run started in the background (a script's <c>&amp;</c>, <c>nohup</c>) has Ctrl+C ignored,
-    /// and every program it starts inherits that: the tests that ask the program to close as Ctrl+C
-    /// does would wait for nothing. Ctrl+C is given back its default before the first program starts,
-    /// and only when it was ignored (a handler of the test host's own is left alone).
-    /// </summary>
-    private static readonly Lazy<bool> CtrlCRestored = new(() =>
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
-                ulong ignored = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
-                if ((ignored & (1UL << (SigInt - 1))) == 0) return false;
-                SetDisposition(SigInt, 0);
-                return true;
-            }
-        }
-        catch (IOException) { }
-        return false;
-    });
-
     /// <summary>A running program, as the test that drives it sees it.</summary>
     public sealed class Child
     {
@@ -178,7 +149,7 @@ internal sealed class DesktopProcess : IDisposable
             info.Environment["PATH"] = emptyBin;
         }
 
-        _ = CtrlCRestored.Value;
+        Blockfire.Tests.Shared.CtrlC.Restore();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var errors = new System.Text.StringBuilder();

@@ -17,6 +17,8 @@ internal static class LabProcess
         };
         info.ArgumentList.Add(ProgramPath);
         foreach (string a in args) info.ArgumentList.Add(a);
+        // The stop test sends the lab a Ctrl+C: it must not inherit one ignored by a background run.
+        Blockfire.Tests.Shared.CtrlC.Restore();
         return Process.Start(info) ?? throw new InvalidOperationException("the lab did not start");
     }
 
