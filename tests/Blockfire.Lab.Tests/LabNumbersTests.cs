@@ -2,7 +2,7 @@ using Blockfire.Game;
 
 namespace Blockfire.Lab.Tests;
 
-/// <summary>The lab's bookkeeping of runs, on runs made up by hand, with the numbers pinned.</summary>
+/// <summary>The lab's bookkeeping of runs, on runs made up by hand, with the numbers pinned, and the labels it refuses.</summary>
 public sealed class LabNumbersTests
 {
     // Every field its own value, so that two fields read back into each other's place show.
@@ -39,5 +39,24 @@ public sealed class LabNumbersTests
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    // A tuning's label names a file beside the runs: what would reach outside the folder, or name
+    // nothing, is refused; the edges of what is taken are taken.
+    [InlineData("a", true)]
+    [InlineData("z9-_0", true)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz012345", true)] // 32
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123456", false)] // 33
+    [InlineData("", false)]
+    [InlineData("../up", false)]
+    [InlineData("a/b", false)]
+    [InlineData("Shipped", false)]
+    [InlineData("a b", false)]
+    [InlineData("a.json", false)]
+    public void A_tuning_label_is_a_plain_file_name_or_refused(string label, bool taken)
+    {
+        if (taken) Assert.Equal(label, RunPlan.ParseTuningLabel(label));
+        else Assert.Throws<FormatException>(() => RunPlan.ParseTuningLabel(label));
     }
 }
