@@ -168,14 +168,14 @@ public sealed class ClusterTests
     {
         var shards = Load("lab-shards.yaml");
         Assert.Equal("Job", Text(shards, "kind"));
-        var spec = (YamlMappingNode)shards.Children[new YamlScalarNode("spec")];
-        Assert.Equal("Indexed", Text(spec, "completionMode"));
-        var container = (YamlMappingNode)((YamlSequenceNode)((YamlMappingNode)((YamlMappingNode)spec.Children[new YamlScalarNode("template")])
+        var job = (YamlMappingNode)shards.Children[new YamlScalarNode("spec")];
+        Assert.Equal("Indexed", Text(job, "completionMode"));
+        var container = (YamlMappingNode)((YamlSequenceNode)((YamlMappingNode)((YamlMappingNode)job.Children[new YamlScalarNode("template")])
             .Children[new YamlScalarNode("spec")]).Children[new YamlScalarNode("containers")]).Children[0];
         var env = ((YamlSequenceNode)container.Children[new YamlScalarNode("env")]).Cast<YamlMappingNode>().ToDictionary(e => Text(e, "name"), e => Text(e, "value"));
         // As many pods as shards, all at once.
-        Assert.Equal(Text(spec, "completions"), env["SHARDS"]);
-        Assert.Equal(Text(spec, "parallelism"), env["SHARDS"]);
+        Assert.Equal(Text(job, "completions"), env["SHARDS"]);
+        Assert.Equal(Text(job, "parallelism"), env["SHARDS"]);
         string args = string.Join(' ', ((YamlSequenceNode)container.Children[new YamlScalarNode("args")]).Select(a => ((YamlScalarNode)a).Value));
         Assert.Contains("--shard $((JOB_COMPLETION_INDEX + 1))/$SHARDS", args);
         Assert.Contains("--out /out/shard-$((JOB_COMPLETION_INDEX + 1))", args);
