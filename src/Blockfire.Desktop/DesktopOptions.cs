@@ -26,7 +26,7 @@ internal sealed class DesktopOptions
                                with --autoplay: seconds of a run before the pilot gives up (default 120)
           --autoplay-runs N    with --autoplay: quit once N runs have ended and the next menu is up
           --replay FILE        watch a recorded run (the data folder's replays/ keeps the last 20 and the best);
-                               any input ends it
+                               in the viewer: Space pauses, Left / Right seek 5 s, 1 2 4 set the speed, Esc leaves
           --verify             with --replay: play it through without a window and print whether it holds
           --dev                developer keys: I switches the overview camera (perspective view only)
           --write-icons DIR    write the game's icon files (PNG, ICO, ICNS) into DIR and quit
