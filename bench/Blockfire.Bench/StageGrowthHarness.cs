@@ -31,7 +31,7 @@ internal static class StageGrowthHarness
         store.SetInt(SavedProgress.PowerUpgrade, 1);
         store.SetInt(SavedProgress.SpeedUpgrade, 4);
         using var h = HeadlessRuntime.Launch(store);
-        Statics.TestGameMode = GameMode.ThreeDimensional;
+        Statics.ViewOverride = GameMode.ThreeDimensional;
         GameScreens.Register(h.Runtime);
         h.Load(GameScreens.StartUp);
         while (h.Runtime.ActiveScreenIndex != GameScreens.Game) h.Step();

@@ -46,7 +46,7 @@ public sealed class ClassWideTests
         using var fresh = GameLaunch.Start();
         Assert.Null(Statics.instance);
         Assert.Null(AudioManager.instance);
-        Assert.Null(Statics.TestGameMode);
+        Assert.Null(Statics.ViewOverride);
         Assert.False(Statics.Reload);
         Assert.Equal(GameMode.ThreeDimensional, Statics.GameMode);
         Assert.Equal(3.71f, Statics.TwoDimensionalValueMult);

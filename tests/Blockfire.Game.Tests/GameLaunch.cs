@@ -16,7 +16,7 @@ internal static class GameLaunch
         // Before the launch, so that its reset covers the game's values even in the first test of the process.
         ClassWide.Include(typeof(Statics).Assembly);
         var h = HeadlessRuntime.Launch(store, width: width, height: height, audio: audio);
-        Statics.TestGameMode = mode;
+        Statics.ViewOverride = mode;
         GameScreens.Register(h.Runtime);
         return h;
     }

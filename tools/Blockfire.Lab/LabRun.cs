@@ -45,7 +45,7 @@ public static class LabRun
         using var h = HeadlessRuntime.Launch(store, seed: plan.Seed);
         // The run's tables before the first screen: the screen is built from them.
         using var tables = GameTables.Use(tuning.Tables);
-        Statics.TestGameMode = plan.View;
+        Statics.ViewOverride = plan.View;
         GameScreens.Register(h.Runtime);
         h.FrameTime = 1f / plan.Fps;
         h.Runtime.InputSource = wrap != null ? wrap(h.Runtime, input) : input;

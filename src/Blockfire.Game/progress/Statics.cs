@@ -45,15 +45,19 @@ public sealed class Statics : Behaviour
     public float BoosterEffectDuration;
 
     /// <summary>
-    /// Test hook standing in for the build switch: set after a fresh launch and before the game
-    /// screen is first loaded, it is the mode the tuning object fixes. A launch clears it.
+    /// The view asked for in place of the build's, by a replay, the lab or a benchmark (null keeps
+    /// the build's). Set after a fresh launch and before the game screen is first loaded; a launch
+    /// clears it.
     /// </summary>
-    internal static GameMode? TestGameMode;
+    internal static GameMode? ViewOverride;
+
+    /// <summary>The view the game screen is built for and the tuning object fixes: the override, else the build's.</summary>
+    internal static GameMode ChosenView => ViewOverride ?? BuildGameMode;
 
     /// <summary>The singleton rule.</summary>
     public override void Awake()
     {
-        GameMode = TestGameMode ?? BuildGameMode;
+        GameMode = ChosenView;
         // Also on a copy about to go: the spawn position is set afresh at every load.
         SetInitStatics();
         if (instance != null && !instance.IsDestroyed)
@@ -241,6 +245,6 @@ public sealed class Statics : Behaviour
         TwoDimensionalValueMult = 3.71f;
         BoxSpawnInterval = 0f;
         BoxesSpawnPosition = Vector3.Zero;
-        TestGameMode = null;
+        ViewOverride = null;
     }
 }

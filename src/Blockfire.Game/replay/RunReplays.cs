@@ -41,7 +41,7 @@ public sealed class RunReplays : IRunReplayRules
     public int StartScreen => GameScreens.StartUp;
 
     // The mode the tuning object fixes at the game screen (not yet set when the start-up screen loads).
-    public byte ViewMode => (byte)(Statics.TestGameMode ?? Statics.BuildGameMode);
+    public byte ViewMode => (byte)Statics.ChosenView;
 
     public bool RunUnderway => GameManager.GameOn;
 
@@ -222,7 +222,7 @@ public sealed class RunReplays : IRunReplayRules
         ArgumentNullException.ThrowIfNull(start);
         FreshLaunch.Clear(runtime, new MemorySettingsStore(start.Progress), NullAnalytics.Instance);
         var view = (GameMode)start.ViewMode;
-        Statics.TestGameMode = view;
+        Statics.ViewOverride = view;
         Statics.GameMode = view;
 
         var c = start.ClassWide;

@@ -62,8 +62,7 @@ public sealed class ScoreManager : Behaviour
         if (won != null) won.Value = "+ " + AbbrevationUtility.AbbreviateNumber(PlayerData.WonRoundScore);
         if (newRecordSaved == 1)
         {
-            // The show's record is the show's: no cue.
-            if (!AttractMode.Demo) NewBestScore.SetTrigger("Appear");
+            NewBestCue.AtResults(NewBestScore);
             store.SetInt(SavedProgress.NewRecord, 0);
             newRecordSaved = 0;
         }
@@ -78,11 +77,7 @@ public sealed class ScoreManager : Behaviour
         if (BestScoreSoFar < RoundScore && BestScoreSoFar != 0 && !InGameBestScorePrinted)
         {
             InGameBestScorePrinted = true;
-            if (!AttractMode.Demo)
-            {
-                NewBestScore_INGAME.SetTrigger("Appear");
-                GameVoices.NewBest();
-            }
+            NewBestCue.InRun(NewBestScore_INGAME);
         }
     }
 

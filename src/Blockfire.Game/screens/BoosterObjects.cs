@@ -42,7 +42,7 @@ public static class BoosterObjects
         Physics.IgnoreLayerCollision(Layer, Layer);
 
         // The view mode the tuning object fixes when it wakes (the screen is built before anything wakes).
-        var mode = Statics.TestGameMode ?? Statics.BuildGameMode;
+        var mode = Statics.ChosenView;
         var holder = new GameObject("BoosterPooler");
         var pooler = holder.AddComponent(new BoosterPooler());
         var boosters = new GameObject[9];

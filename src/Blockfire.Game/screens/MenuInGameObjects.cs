@@ -40,7 +40,7 @@ public static class MenuInGameObjects
         // The flat view looks straight down the field and the boxes come in at the top edge, under the
         // score's usual place (at 3:4 the score covered a whole box of the entering line). There it
         // stands at the foot, under the ship, where only boxes already passed go by.
-        bool flat = (Statics.TestGameMode ?? Statics.BuildGameMode) == GameMode.TwoDimensional;
+        bool flat = Statics.ChosenView == GameMode.TwoDimensional;
         if (flat)
         {
             proScore.Anchor = UiAnchor.BottomCenter;

@@ -51,7 +51,7 @@ public static class ObstacleField
         var deactivator = BuildDeactivator();
 
         // The view mode the tuning object fixes when it wakes (the screen is built before anything wakes).
-        var mode = Statics.TestGameMode ?? Statics.BuildGameMode;
+        var mode = Statics.ChosenView;
         var lines = new LineBuilder(pooler, scoreManager, ObstacleArt.BoxMaterial(), mode);
         pooler.FirstThree = lines.Build(Patterns.firstThree);
         pooler.FirstFive = lines.Build(Patterns.firstFive);

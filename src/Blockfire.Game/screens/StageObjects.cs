@@ -63,7 +63,7 @@ public static class StageObjects
         Physics.IgnoreLayerCollision(StageLayers.TakeOff, StageLayers.Scenery);
 
         // The view mode the tuning object fixes when it wakes (the screen is built before anything wakes).
-        var mode = Statics.TestGameMode ?? Statics.BuildGameMode;
+        var mode = Statics.ChosenView;
         var glow = SceneryArt.GlowMaterial();
         var hull = SceneryArt.HullMaterial();
 
