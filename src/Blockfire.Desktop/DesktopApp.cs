@@ -151,7 +151,7 @@ internal sealed class DesktopApp : IDisposable
 
         // After the usage checks: a mistyped option is not a start.
         DevLog.Write($"Blockfire started: {ViewName(Statics.BuildGameMode)}, version {BuildInfo.Version} (commit {BuildInfo.Commit})");
-        var store = new FileSettingsStore(Path.Combine(dataDir, FileSettingsStore.ProgressFileName));
+        var store = new ProgressFileStore(Path.Combine(dataDir, ProgressFileStore.FileName));
         var analytics = new JsonLinesAnalytics(dataDir);
         // The record of play belongs to this store: a show or a replay plays on a copy and adds nothing.
         PlayStatistics.Open(dataDir, store);

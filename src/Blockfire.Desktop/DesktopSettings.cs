@@ -45,7 +45,7 @@ internal sealed class DesktopSettings
     {
         var settings = new DesktopSettings();
         // A damaged file is kept aside there, so the save at exit cannot overwrite it.
-        Dictionary<string, FlatValue> values = FlatJsonFile.Load(path, LogLabel);
+        Dictionary<string, FlatValue> values = DesktopSettingsJson.Load(path, LogLabel);
         bool odd = false;
         settings.WindowWidth = ReadSide(values, "windowWidth", DefaultWidth, ref odd);
         settings.WindowHeight = ReadSide(values, "windowHeight", DefaultHeight, ref odd);

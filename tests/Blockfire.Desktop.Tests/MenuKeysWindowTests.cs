@@ -25,7 +25,7 @@ public sealed class MenuKeysWindowTests(VirtualScreen screen)
         using var own = VirtualScreen.Own();
         string display = own.Display ?? screen.Display!;
         using var process = new DesktopProcess();
-        var progress = new FileSettingsStore(Path.Combine(process.DataDir, FileSettingsStore.ProgressFileName));
+        var progress = new ProgressFileStore(Path.Combine(process.DataDir, ProgressFileStore.FileName));
         progress.SetFloat("PTS", MenuWalk.Points);
         progress.Flush();
 
@@ -68,7 +68,7 @@ public sealed class MenuKeysWindowTests(VirtualScreen screen)
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdErr}");
         Assert.DoesNotContain("closed after 12000 frames", result.StdErr);
 
-        var saved = new FileSettingsStore(Path.Combine(process.DataDir, FileSettingsStore.ProgressFileName));
+        var saved = new ProgressFileStore(Path.Combine(process.DataDir, ProgressFileStore.FileName));
         Assert.Equal(1, saved.GetInt("ship7"));
         Assert.Equal(2, saved.GetInt("PowerUpgrade"));
         Assert.Equal(4, saved.GetInt("SpeedUpgrade")); // bought, then reset

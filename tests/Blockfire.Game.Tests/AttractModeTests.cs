@@ -14,7 +14,7 @@ public sealed class AttractModeTests : IDisposable
 {
     private const float FrameTime = 1f / 30f;
     private readonly TempFolder _folder = new();
-    private readonly FileSettingsStore _store;
+    private readonly ProgressFileStore _store;
     private readonly RecordingAnalytics _analytics = new();
     private readonly HeadlessRuntime _h;
     private readonly Autopilot _pilot;
@@ -22,7 +22,7 @@ public sealed class AttractModeTests : IDisposable
 
     public AttractModeTests()
     {
-        _store = new FileSettingsStore(_folder.File(FileSettingsStore.ProgressFileName));
+        _store = new ProgressFileStore(_folder.File(ProgressFileStore.FileName));
         // A player with some progress already.
         _store.SetFloat(SavedProgress.PTS, 150f);
         _store.SetInt(SavedProgress.BestScore, 77);
@@ -44,7 +44,7 @@ public sealed class AttractModeTests : IDisposable
         _folder.Dispose();
     }
 
-    private string SaveFile => _folder.File(FileSettingsStore.ProgressFileName);
+    private string SaveFile => _folder.File(ProgressFileStore.FileName);
 
     /// <summary>Frames as the desktop runs them: the show's bookkeeping between two frames.</summary>
     private void Run(float seconds, Func<bool>? until = null)

@@ -21,7 +21,7 @@ public sealed class EndToEndTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private string SavePath => _folder.File(FileSettingsStore.ProgressFileName);
+    private string SavePath => _folder.File(ProgressFileStore.FileName);
 
     /// <summary>What one run left behind, as seen at its start, at its end and on the screen after it.</summary>
     private sealed record Run(int Score, Saved Before, Saved After, string? WonText, bool WonShown, float LevelProduct, int SavedProduct);
@@ -30,7 +30,7 @@ public sealed class EndToEndTests : IDisposable
 
     private Saved ReadSave()
     {
-        var disk = new FileSettingsStore(SavePath);
+        var disk = new ProgressFileStore(SavePath);
         return new Saved(disk.GetFloat(SavedProgress.PTS), disk.GetInt(SavedProgress.BestScore), disk.GetInt(SavedProgress.NewRecord),
             disk.GetString(SavedProgress.LastPlayedShip), disk.GetInt(SavedProgress.PowerUpgrade), disk.GetInt(SavedProgress.SpeedUpgrade));
     }
@@ -38,7 +38,7 @@ public sealed class EndToEndTests : IDisposable
     /// <summary>Plays <paramref name="count"/> runs and returns what each left.</summary>
     private List<Run> PlayRuns(int count, float runSeconds, out Autopilot pilot)
     {
-        using var h = GameLaunch.Start(new FileSettingsStore(SavePath));
+        using var h = GameLaunch.Start(new ProgressFileStore(SavePath));
         h.FrameTime = FrameTime;
         var analytics = h.Analytics!;
         pilot = new Autopilot((IInputSource)h) { RunSeconds = runSeconds };

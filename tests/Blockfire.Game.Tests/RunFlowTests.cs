@@ -17,7 +17,7 @@ public sealed class RunFlowTests : IDisposable
         _folder.Dispose();
     }
 
-    private string StorePath => _folder.File(FileSettingsStore.ProgressFileName);
+    private string StorePath => _folder.File(ProgressFileStore.FileName);
 
     private static void AssertFirstLaunchKeys(ISettingsStore store)
     {
@@ -38,7 +38,7 @@ public sealed class RunFlowTests : IDisposable
         bool flat = mode == GameMode.TwoDimensional;
 
         // Launch: the start-up screen opens the game screen a frame later.
-        _h = GameLaunch.Start(new FileSettingsStore(StorePath), mode);
+        _h = GameLaunch.Start(new ProgressFileStore(StorePath), mode);
         _h.Load(GameScreens.StartUp);
         Assert.NotNull(GameObject.FindObjectOfType<Loader>());
         _h.Step();
@@ -47,7 +47,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.Null(GameObject.FindObjectOfType<Loader>());
 
         AssertFirstLaunchKeys(_h.Store);
-        AssertFirstLaunchKeys(new FileSettingsStore(StorePath)); // and on disk
+        AssertFirstLaunchKeys(new ProgressFileStore(StorePath)); // and on disk
         var statics = Statics.instance!;
         Assert.Equal(mode, Statics.GameMode);
         Assert.Equal(flat ? new Vector3(0f, 0.5f, 13f) : new Vector3(0f, 1f, 40f), Statics.BoxesSpawnPosition);
@@ -137,7 +137,7 @@ public sealed class RunFlowTests : IDisposable
 
         // What the next launch finds on disk.
         _h.Dispose();
-        var reread = new FileSettingsStore(StorePath);
+        var reread = new ProgressFileStore(StorePath);
         Assert.Equal((1244f, 1234, 0), (reread.GetFloat("PTS"), reread.GetInt("BestScore"), reread.GetInt("NewRecord")));
         Assert.Equal((1, 4, 1, "ship1"), (reread.GetInt("PowerUpgrade"), reread.GetInt("SpeedUpgrade"), reread.GetInt("ship1"), reread.GetString("LastPlayedShip")));
         _h = null;

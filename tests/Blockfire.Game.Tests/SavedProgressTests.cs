@@ -168,15 +168,15 @@ public sealed class SavedProgressTests : IDisposable
     public void The_first_ship_is_owned_again_at_every_launch()
     {
         using var folder = new TempFolder();
-        string path = folder.File(FileSettingsStore.ProgressFileName);
-        using (var first = GameLaunch.ToGameScreen(new FileSettingsStore(path)))
+        string path = folder.File(ProgressFileStore.FileName);
+        using (var first = GameLaunch.ToGameScreen(new ProgressFileStore(path)))
         {
             first.Store.SetInt("ship1", 0);
             first.Step();
         }
 
-        Assert.Equal(0, new FileSettingsStore(path).GetInt("ship1"));
-        _h = GameLaunch.ToGameScreen(new FileSettingsStore(path));
+        Assert.Equal(0, new ProgressFileStore(path).GetInt("ship1"));
+        _h = GameLaunch.ToGameScreen(new ProgressFileStore(path));
         Assert.Equal(1, _h.Store.GetInt("ship1"));
     }
 

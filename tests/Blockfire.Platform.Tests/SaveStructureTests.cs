@@ -39,7 +39,7 @@ public sealed class SaveStructureTests : IDisposable
         byte[] bytes = File.ReadAllBytes(Path);
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal(kept, store.Keys.Order(StringComparer.Ordinal));
         if (kept.Length > 0)
@@ -54,7 +54,7 @@ public sealed class SaveStructureTests : IDisposable
         Assert.Contains("damaged", line, StringComparison.Ordinal);
 
         // Nothing changed and nothing flushed: what was read is on the disk already.
-        var reopened = new FileSettingsStore(Path);
+        var reopened = new ProgressFileStore(Path);
         Assert.Equal(kept, reopened.Keys.Order(StringComparer.Ordinal));
         if (kept.Length > 0) Assert.Equal(271, reopened.GetInt("BestScore"));
         Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
@@ -68,13 +68,13 @@ public sealed class SaveStructureTests : IDisposable
         File.WriteAllText(Path, """{"format":1,"values":{"BestScore":{"int":271},"PTS":{"float":316},"Sound":{"int":"x"}}}""");
         using DevLogCapture log = DevLog.Capture();
 
-        using (var runtime = new Runtime(new RuntimeOptions { Store = new FileSettingsStore(Path) }))
+        using (var runtime = new Runtime(new RuntimeOptions { Store = new ProgressFileStore(Path) }))
         {
             Assert.True(File.Exists(Path));
             runtime.Shutdown();
         }
 
-        var next = new FileSettingsStore(Path);
+        var next = new ProgressFileStore(Path);
         Assert.Equal((271, 316f), (next.GetInt("BestScore"), next.GetFloat("PTS")));
         Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
     }
@@ -86,7 +86,7 @@ public sealed class SaveStructureTests : IDisposable
         File.WriteAllText(Path, text);
         DateTime written = File.GetLastWriteTimeUtc(Path);
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal(3, store.Keys.Count);
         Assert.Equal(text, File.ReadAllText(Path));

@@ -28,8 +28,8 @@ public sealed class StorageFuzzer
         _random = new Random(seed);
         _save = RealSave(folder);
         _settings = Encoding.UTF8.GetBytes(RealSettingsText);
-        SettingsJson.TryRead(_save, _saveValues, out _);
-        FlatJsonFile.TryRead(_settings, _settingsValues, out _);
+        ProgressJson.TryRead(_save, _saveValues, out _);
+        DesktopSettingsJson.TryRead(_settings, _settingsValues, out _);
         _saveEntries = EntrySpans(_save, inValues: true);
         _settingsEntries = EntrySpans(_settings, inValues: false);
     }
@@ -112,7 +112,7 @@ public sealed class StorageFuzzer
     {
         string path = Path.Combine(folder, "progress.json");
         File.WriteAllBytes(path, bytes);
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         // What was read from a damaged save is written back at once: then a file stands in its place.
         if (CheckAside(folder, "progress.json", bytes, rewrittenInPlace: store.Keys.Count > 0) is { } asideProblem) return asideProblem;
         bool takenAsSound = Directory.GetFiles(folder, "progress.json.damaged-*").Length == 0;
@@ -129,7 +129,7 @@ public sealed class StorageFuzzer
         }
 
         // What was read must outlive the damaged file, with nothing changed and nothing flushed.
-        var reopened = new FileSettingsStore(path);
+        var reopened = new ProgressFileStore(path);
         if (reopened.Keys.Count != store.Keys.Count) return $"{store.Keys.Count} entries read, {reopened.Keys.Count} after a save and a reopen";
         foreach (string key in store.Keys)
         {
@@ -143,7 +143,7 @@ public sealed class StorageFuzzer
     {
         string path = Path.Combine(folder, "settings.json");
         File.WriteAllBytes(path, bytes);
-        Dictionary<string, FlatValue> read = FlatJsonFile.Load(path, SettingsLabel);
+        Dictionary<string, FlatValue> read = DesktopSettingsJson.Load(path, SettingsLabel);
         if (CheckAside(folder, "settings.json", bytes, rewrittenInPlace: false) is { } asideProblem) return asideProblem;
 
         foreach (Span entry in _settingsEntries)
@@ -175,7 +175,7 @@ public sealed class StorageFuzzer
         return null;
     }
 
-    private static bool Holds(FileSettingsStore store, string key, SettingValue want) => want.Kind switch
+    private static bool Holds(ProgressFileStore store, string key, SettingValue want) => want.Kind switch
     {
         SettingKind.Int => store.KindOf(key) == SettingKind.Int && store.GetInt(key) == want.Int,
         SettingKind.Float => store.KindOf(key) == SettingKind.Float
@@ -335,7 +335,7 @@ public sealed class StorageFuzzer
     private static byte[] RealSave(string folder)
     {
         string path = Path.Combine(folder, "real-progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("PowerUpgrade", 7);
         store.SetInt("SpeedUpgrade", 16);
         store.SetFloat("PTS", 1234.5f);

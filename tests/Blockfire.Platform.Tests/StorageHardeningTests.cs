@@ -20,7 +20,7 @@ public sealed class StorageHardeningTests : IDisposable
     {
         File.WriteAllBytes(Path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Save)]);
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal(38f, store.GetFloat("PTS"));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
@@ -34,7 +34,7 @@ public sealed class StorageHardeningTests : IDisposable
             {"format":1, /* edited */ "values":{"BestScore":{"int":873,},"PTS":{"float":38},},}
             """);
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal((873, 38f), (store.GetInt("BestScore"), store.GetFloat("PTS")));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
@@ -60,7 +60,7 @@ public sealed class StorageHardeningTests : IDisposable
         File.WriteAllBytes(Path, bytes);
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal(kept, store.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(873, store.GetInt("BestScore"));
@@ -72,7 +72,7 @@ public sealed class StorageHardeningTests : IDisposable
 
         // Kept even though nothing changed before the exit.
         store.Flush();
-        var reopened = new FileSettingsStore(Path);
+        var reopened = new ProgressFileStore(Path);
         Assert.Equal(kept, reopened.Keys.Order(StringComparer.Ordinal));
         Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
         _ = damage;
@@ -88,10 +88,10 @@ public sealed class StorageHardeningTests : IDisposable
             mkfifo.WaitForExit();
         }
 
-        var opening = Task.Run(() => new FileSettingsStore(Path));
+        var opening = Task.Run(() => new ProgressFileStore(Path));
 
         Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))));
-        FileSettingsStore store = await opening;
+        ProgressFileStore store = await opening;
         Assert.Empty(store.Keys);
         Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
         Assert.True(store.WritesToDisk);
@@ -103,7 +103,7 @@ public sealed class StorageHardeningTests : IDisposable
         if (!File.Exists("/dev/zero")) return;
         File.CreateSymbolicLink(Path, "/dev/zero");
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Empty(store.Keys);
         string aside = Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
@@ -115,7 +115,7 @@ public sealed class StorageHardeningTests : IDisposable
     {
         File.WriteAllText(Path, Save + new string(' ', SavedFile.MaxBytes));
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Empty(store.Keys);
         Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
@@ -126,7 +126,7 @@ public sealed class StorageHardeningTests : IDisposable
     {
         File.WriteAllText(Path, Save + new string(' ', SavedFile.MaxBytes - Save.Length));
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal(873, store.GetInt("BestScore"));
     }
@@ -164,7 +164,7 @@ public sealed class StorageHardeningTests : IDisposable
         File.WriteAllText(Path, content);
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.Equal((best, ship), (store.GetInt("BestScore"), store.GetString("LastPlayedShip")));
         Assert.Equal(keptAside ? 1 : 0, Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Length);
@@ -178,7 +178,7 @@ public sealed class StorageHardeningTests : IDisposable
         File.WriteAllBytes(Path + ".tmp", []);
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(Path);
+        var store = new ProgressFileStore(Path);
 
         Assert.False(File.Exists(Path + ".tmp"));
         Assert.Equal(873, store.GetInt("BestScore"));
@@ -194,7 +194,7 @@ public sealed class StorageHardeningTests : IDisposable
         File.WriteAllText(path, text);
         using DevLogCapture log = DevLog.Capture();
 
-        var values = FlatJsonFile.Load(path, "desktop settings");
+        var values = DesktopSettingsJson.Load(path, "desktop settings");
 
         Assert.True(values["windowWidth"].TryGetInt32(out int width) && width == 600);
         Assert.Single(values);

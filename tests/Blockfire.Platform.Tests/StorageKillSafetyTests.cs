@@ -39,7 +39,7 @@ public sealed class StorageKillSafetyTests : IDisposable
                 child.WaitForExit();
             }
 
-            var store = new FileSettingsStore(path);
+            var store = new ProgressFileStore(path);
             int counter = store.GetInt("counter");
 
             string context = $"kill {kill} after {delay} ms";

@@ -37,7 +37,7 @@ public sealed class StorageRecoveryTests : IDisposable
         File.WriteAllBytes(path, content);
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
 
         Assert.Empty(store.Keys);
         Assert.Equal(0, store.GetInt("Power"));
@@ -50,7 +50,7 @@ public sealed class StorageRecoveryTests : IDisposable
 
         store.SetInt("Power", 2);
         store.Flush();
-        var reopened = new FileSettingsStore(path);
+        var reopened = new ProgressFileStore(path);
 
         Assert.Equal(2, reopened.GetInt("Power"));
         Assert.Single(Directory.GetFiles(_folder.Path, "progress.json.damaged-*"));
@@ -70,7 +70,7 @@ public sealed class StorageRecoveryTests : IDisposable
             foreach (string content in contents)
             {
                 File.WriteAllText(path, content);
-                _ = new FileSettingsStore(path);
+                _ = new ProgressFileStore(path);
             }
             first = Directory.GetFiles(_folder.Path, "progress.json.damaged-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).First();
             if (File.Exists(Path.Combine(_folder.Path, first + "-2"))) break;
@@ -88,7 +88,7 @@ public sealed class StorageRecoveryTests : IDisposable
         string path = Path.Combine(_folder.Unwritable(), "progress.json");
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         for (int frame = 0; frame < 5; frame++)
         {
             store.SetInt("BestScore", frame);
@@ -111,7 +111,7 @@ public sealed class StorageRecoveryTests : IDisposable
         File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
         using DevLogCapture log = DevLog.Capture();
 
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("BestScore", 3);
         store.Flush();
 

@@ -27,11 +27,11 @@ public sealed class StorageStoreTests : IDisposable
     public void Float_survives_a_reopen_bit_for_bit(float value)
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetFloat("PTS", value);
         store.Flush();
 
-        float read = new FileSettingsStore(path).GetFloat("PTS", 42f);
+        float read = new ProgressFileStore(path).GetFloat("PTS", 42f);
 
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
     }
@@ -45,11 +45,11 @@ public sealed class StorageStoreTests : IDisposable
     public void Int_survives_a_reopen(int value)
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("BestScore", value);
         store.Flush();
 
-        Assert.Equal(value, new FileSettingsStore(path).GetInt("BestScore", 42));
+        Assert.Equal(value, new ProgressFileStore(path).GetInt("BestScore", 42));
     }
 
     [Theory]
@@ -57,18 +57,18 @@ public sealed class StorageStoreTests : IDisposable
     public void Text_survives_a_reopen(string value)
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetString("LastPlayedShip", value);
         store.Flush();
 
-        Assert.Equal(value, new FileSettingsStore(path).GetString("LastPlayedShip", "default"));
+        Assert.Equal(value, new ProgressFileStore(path).GetString("LastPlayedShip", "default"));
     }
 
     [Fact]
     public void Reopened_store_has_exactly_the_saved_keys_and_types()
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("PowerUpgrade", 3);
         store.SetFloat("PTS", 12.5f);
         store.SetString("LastPlayedShip", "ship5");
@@ -76,7 +76,7 @@ public sealed class StorageStoreTests : IDisposable
         store.DeleteKey("gone");
         store.Flush();
 
-        var reopened = new FileSettingsStore(path);
+        var reopened = new ProgressFileStore(path);
 
         Assert.Equal(["LastPlayedShip", "PTS", "PowerUpgrade"], reopened.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(SettingKind.Int, reopened.KindOf("PowerUpgrade"));
@@ -91,7 +91,7 @@ public sealed class StorageStoreTests : IDisposable
     public void Saved_file_is_the_documented_format()
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("Power", 1);
         store.SetFloat("ASPOWERMULT", 1.5f);
         store.SetString("LastPlayedShip", "ship1");
@@ -123,7 +123,7 @@ public sealed class StorageStoreTests : IDisposable
             }
             """);
 
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
 
         Assert.Equal(7, store.GetInt("Power"));
         Assert.Equal(1.5f, store.GetFloat("ASPOWERMULT"));
@@ -212,47 +212,47 @@ public sealed class StorageStoreTests : IDisposable
     public void Changes_reach_the_disk_only_on_flush()
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("BestScore", 10);
         store.Flush();
         store.SetInt("BestScore", 20);
 
         Assert.Equal(20, store.GetInt("BestScore"));
-        Assert.Equal(10, new FileSettingsStore(path).GetInt("BestScore"));
+        Assert.Equal(10, new ProgressFileStore(path).GetInt("BestScore"));
 
         store.Flush();
-        Assert.Equal(20, new FileSettingsStore(path).GetInt("BestScore"));
+        Assert.Equal(20, new ProgressFileStore(path).GetInt("BestScore"));
     }
 
     [Fact]
     public void Delete_all_is_saved_as_an_empty_store()
     {
         string path = _folder.File("progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("BestScore", 10);
         store.Flush();
         store.DeleteAll();
         store.Flush();
 
-        Assert.Empty(new FileSettingsStore(path).Keys);
+        Assert.Empty(new ProgressFileStore(path).Keys);
     }
 
     [Fact]
     public void Missing_folder_is_created_by_the_first_save()
     {
         string path = Path.Combine(_folder.Path, "a", "b", "progress.json");
-        var store = new FileSettingsStore(path);
+        var store = new ProgressFileStore(path);
         store.SetInt("FirstPlay", 1);
         store.Flush();
 
-        Assert.Equal(1, new FileSettingsStore(path).GetInt("FirstPlay"));
+        Assert.Equal(1, new ProgressFileStore(path).GetInt("FirstPlay"));
     }
 
     [Fact]
     public void Clone_is_an_independent_copy_with_every_type()
     {
         string path = _folder.File("progress.json");
-        var real = new FileSettingsStore(path);
+        var real = new ProgressFileStore(path);
         real.SetInt("PowerUpgrade", 4);
         real.SetFloat("PTS", 0.1f);
         real.SetString("LastPlayedShip", "ship2");
@@ -268,12 +268,12 @@ public sealed class StorageStoreTests : IDisposable
         Assert.Equal(4, real.GetInt("PowerUpgrade"));
         Assert.Equal(0.1f, real.GetFloat("PTS"));
         Assert.Equal("ship2", real.GetString("LastPlayedShip"));
-        Assert.Equal(4, new FileSettingsStore(path).GetInt("PowerUpgrade"));
+        Assert.Equal(4, new ProgressFileStore(path).GetInt("PowerUpgrade"));
         Assert.Equal(50, copy.GetInt("PowerUpgrade"));
         Assert.Equal("ship2", new MemorySettingsStore(real).GetString("LastPlayedShip"));
     }
 
     private ISettingsStore Create(string kind) => kind == "file"
-        ? new FileSettingsStore(_folder.File("progress.json"))
+        ? new ProgressFileStore(_folder.File("progress.json"))
         : new MemorySettingsStore();
 }

@@ -12,7 +12,7 @@ if (args.Length < 1)
 }
 
 int flushes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000_000;
-var store = new FileSettingsStore(args[0]);
+var store = new ProgressFileStore(args[0]);
 int counter = store.GetInt("counter");
 var text = new StringBuilder(store.GetString("text"));
 for (int i = 0; i < flushes; i++)

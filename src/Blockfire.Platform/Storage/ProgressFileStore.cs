@@ -12,9 +12,9 @@ namespace Blockfire.Platform.Storage;
 /// be read from it (else from defaults); a folder
 /// that cannot be written keeps the progress in memory. Each says so once in the log.
 /// </summary>
-public sealed class FileSettingsStore : MemorySettingsStore
+public sealed class ProgressFileStore : MemorySettingsStore
 {
-    public const string ProgressFileName = "progress.json";
+    public const string FileName = "progress.json";
 
     private readonly string _tempPath;
 
@@ -28,7 +28,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     // Set when an existing file could neither be read nor set aside: never overwrite what we could not keep.
     private readonly bool _memoryOnly;
 
-    public FileSettingsStore(string path)
+    public ProgressFileStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
@@ -92,7 +92,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 DevLog.Write($"progress: cannot read {FilePath} ({problem}); starting from defaults, progress is kept in memory only");
                 return false;
             case SavedFileRead.Read:
-                if (SettingsJson.TryRead(bytes, Values, out problem))
+                if (ProgressJson.TryRead(bytes, Values, out problem))
                 {
                     return true;
                 }
@@ -150,7 +150,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Write()
     {
-        SavedFile.WriteAtomically(FilePath, stream => SettingsJson.Write(stream, Values));
+        SavedFile.WriteAtomically(FilePath, stream => ProgressJson.Write(stream, Values));
     }
 
     private void ReportWriteFailure(string reason)

@@ -8,7 +8,7 @@ namespace Blockfire.Platform.Storage;
 /// The save file's format (docs/save-format.md):
 /// <c>{"format":1,"values":{"Power":{"int":1},"PTS":{"float":1.5},"LastPlayedShip":{"text":"ship1"}}}</c>.
 /// </summary>
-internal static class SettingsJson
+internal static class ProgressJson
 {
     public const int Format = 1;
 

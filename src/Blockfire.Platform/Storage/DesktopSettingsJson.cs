@@ -28,7 +28,7 @@ public readonly record struct FlatValue(JsonValueKind Kind, double Number, strin
 /// a byte-order mark, comments and trailing commas accepted, every well-formed entry kept even from a
 /// damaged file, and a damaged file kept aside as a dated copy (so the next save cannot overwrite it).
 /// </summary>
-public static class FlatJsonFile
+public static class DesktopSettingsJson
 {
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
@@ -90,7 +90,7 @@ public static class FlatJsonFile
                 }
             }
         }
-        catch (Exception e) when (SettingsJson.IsReaderProblem(e))
+        catch (Exception e) when (ProgressJson.IsReaderProblem(e))
         {
             fault ??= "not valid JSON: " + e.Message;
         }
