@@ -89,25 +89,19 @@ public sealed class PlayStatistics
     {
         string path = Path.Combine(folder, FileName);
         var stats = new PlayStatistics(owner, path);
-        SavedFile.RemoveStaleTemp(path);
-        switch (SavedFile.Read(path, out var bytes, out string problem))
+        var lines = new SavedFileLines
         {
-            case SavedFileRead.Missing:
-                return stats;
-            case SavedFileRead.Unreadable:
-                DevLog.Write($"statistics: cannot read {path} ({problem}); this session's runs are counted from nothing and it is left as it is");
-                return new PlayStatistics(owner, path: null);
-            case SavedFileRead.Damaged:
-                break;
-            default:
-                if (stats.TryParse(bytes, out problem)) return stats;
-                break;
-        }
-
-        stats = new PlayStatistics(owner, path);
-        string aside = SavedFile.TrySetAside(path, out string name, out string error) ? "kept as " + name : "it could not be moved (" + error + ")";
-        DevLog.Write($"statistics: {path} is damaged ({problem}); {aside}; the record starts again");
-        return stats;
+            CannotRead = problem => $"statistics: cannot read {path} ({problem}); this session's runs are counted from nothing and it is left as it is",
+            KeptAside = (problem, aside) => $"statistics: {path} is damaged ({problem}); kept as {aside}; the record starts again",
+            NotKeptAside = (problem, error) => $"statistics: {path} is damaged ({problem}); it could not be moved ({error}); the record starts again",
+        };
+        return SavedFile.Load(path, stats.TryParse, lines) switch
+        {
+            SavedFileLoad.Missing or SavedFileLoad.Sound => stats,
+            SavedFileLoad.Unreadable => new PlayStatistics(owner, path: null),
+            // A damaged record is not trusted in part: what the parse took before the fault goes with it.
+            _ => new PlayStatistics(owner, path),
+        };
     }
 
     /// <summary>The figures of a file; false with the reason for anything no save of ours can be.</summary>

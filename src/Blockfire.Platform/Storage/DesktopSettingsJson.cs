@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Blockfire.Platform.Diagnostics;
 
 namespace Blockfire.Platform.Storage;
 
@@ -23,10 +22,11 @@ public readonly record struct FlatValue(JsonValueKind Kind, double Number, strin
 }
 
 /// <summary>
-/// A small file that holds one flat JSON object of names and plain values, such as the desktop's
-/// settings. It is read the way the progress store reads its file: only a regular file of a sane size,
-/// a byte-order mark, comments and trailing commas accepted, every well-formed entry kept even from a
-/// damaged file, and a damaged file kept aside as a dated copy (so the next save cannot overwrite it).
+/// The format of settings.json, the desktop's own settings (window, frame rate, shake, quality,
+/// volumes): one flat JSON object of names and plain values. It is read the way the progress store
+/// reads its file: only a regular file of a sane size, a byte-order mark, comments and trailing commas
+/// accepted, every well-formed entry kept even from a damaged file, and a damaged file kept aside as a
+/// dated copy (so the next save cannot overwrite it).
 /// </summary>
 public static class DesktopSettingsJson
 {
@@ -43,30 +43,10 @@ public static class DesktopSettingsJson
     public static Dictionary<string, FlatValue> Load(string path, string label)
     {
         var values = new Dictionary<string, FlatValue>(StringComparer.Ordinal);
-        if (SavedFile.RemoveStaleTemp(path))
-        {
-            DevLog.Write($"{label}: removed {Path.GetFileName(SavedFile.TempPath(path))}, left by a save that never finished");
-        }
-
-        string problem;
-        switch (SavedFile.Read(path, out byte[] bytes, out problem))
-        {
-            case SavedFileRead.Missing:
-                return values;
-            case SavedFileRead.Unreadable:
-                DevLog.Write($"{label}: cannot read {path} ({problem}); using the defaults");
-                return values;
-            case SavedFileRead.Read:
-                if (TryRead(bytes, values, out problem)) return values;
-                break;
-        }
-
-        string rest = values.Count > 0
-            ? "keeping the " + values.Count.ToString(CultureInfo.InvariantCulture) + " values it could read, the defaults for the rest"
-            : "using the defaults";
-        DevLog.Write(SavedFile.TrySetAside(path, out string aside, out string error)
-            ? $"{label}: {path} is damaged ({problem}); kept it as {aside} and {rest}"
-            : $"{label}: {path} is damaged ({problem}) and could not be set aside ({error}); {rest}");
+        SavedFile.Load(path, (ReadOnlySpan<byte> bytes, out string problem) => TryRead(bytes, values, out problem),
+            SavedFileLines.PlayingOn(label, path, cannotRead: "using the defaults", goingOn: () => values.Count > 0
+                ? "keeping the " + values.Count.ToString(CultureInfo.InvariantCulture) + " values it could read, the defaults for the rest"
+                : "using the defaults"));
         return values;
     }
 
@@ -90,7 +70,7 @@ public static class DesktopSettingsJson
                 }
             }
         }
-        catch (Exception e) when (ProgressJson.IsReaderProblem(e))
+        catch (Exception e) when (SavedFile.IsReaderProblem(e))
         {
             fault ??= "not valid JSON: " + e.Message;
         }

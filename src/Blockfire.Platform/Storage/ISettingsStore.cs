@@ -10,7 +10,9 @@ public enum SettingKind
 }
 
 /// <summary>
-/// The saved-settings store: exact, case-sensitive keys, each holding one int, float or text.
+/// The saved-settings store, where the game's progress lives (levels, points, ships, best score; on
+/// the desktop <see cref="ProgressFileStore"/> keeps it in progress.json). Exact, case-sensitive keys,
+/// each holding one int, float or text.
 /// Reading an absent key, or a key that holds another type, gives the default.
 /// Setting a key with another type replaces its value. Writes are visible to the next read at once;
 /// <see cref="Flush"/> is what makes them last.

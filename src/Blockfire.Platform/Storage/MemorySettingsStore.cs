@@ -1,8 +1,8 @@
 namespace Blockfire.Platform.Storage;
 
 /// <summary>
-/// A store that lives in memory only: headless runs, tests, and play on a copy of the real store
-/// (<see cref="Clone"/>) that must not change the player's progress.
+/// A saved-settings store (the game's progress) that lives in memory only: headless runs, tests, and
+/// play on a copy of the real store (<see cref="Clone"/>) that must not change the player's progress.
 /// </summary>
 public class MemorySettingsStore : ISettingsStore
 {

@@ -4,19 +4,18 @@ using Blockfire.Platform.Diagnostics;
 namespace Blockfire.Platform.Storage;
 
 /// <summary>
-/// The store on disk. Loads at construction; every write is visible at once in memory and reaches the
-/// disk at <see cref="Flush"/>, which the runtime calls at the end of a frame in which the store changed
-/// and on exit. A save is a temp file beside the real one, flushed to the disk and renamed over it, so a
-/// process killed at any moment leaves the old or the new file, never half of one.
-/// Problems never stop the game: a damaged file is set aside and play goes on with every entry that could
-/// be read from it (else from defaults); a folder
-/// that cannot be written keeps the progress in memory. Each says so once in the log.
+/// The saved-settings store on disk: the game's progress, kept in progress.json in the data folder
+/// (its format is <see cref="ProgressJson"/>'s). Loads at construction; every write is visible at once
+/// in memory and reaches the disk at <see cref="Flush"/>, which the runtime calls at the end of a frame
+/// in which the store changed and on exit. A save is a temp file beside the real one, flushed to the
+/// disk and renamed over it, so a process killed at any moment leaves the old or the new file, never
+/// half of one. Problems never stop the game: a damaged file is set aside and play goes on with every
+/// entry that could be read from it (else from defaults); a folder that cannot be written keeps the
+/// progress in memory. Each says so once in the log.
 /// </summary>
 public sealed class ProgressFileStore : MemorySettingsStore
 {
     public const string FileName = "progress.json";
-
-    private readonly string _tempPath;
 
     // The disk is behind memory. Unlike IsDirty this stays set after a failed write, so that the
     // flush on exit tries once more.
@@ -32,7 +31,6 @@ public sealed class ProgressFileStore : MemorySettingsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
-        _tempPath = FilePath + ".tmp";
         _memoryOnly = !Load();
         if (!_memoryOnly)
         {
@@ -75,61 +73,32 @@ public sealed class ProgressFileStore : MemorySettingsStore
         _unsaved = true;
     }
 
+    private const string InMemoryOnly = ", progress is kept in memory only";
+
     /// <summary>Reads the file if there is one; false when play must stay in memory.</summary>
     private bool Load()
     {
-        if (SavedFile.RemoveStaleTemp(FilePath))
+        SavedFileLines lines = SavedFileLines.PlayingOn("progress", FilePath,
+            cannotRead: "starting from defaults" + InMemoryOnly,
+            goingOn: () => Values.Count > 0 ? $"playing on with the {Count(Values.Count)} it could read" : "starting from defaults",
+            stuck: InMemoryOnly);
+        switch (SavedFile.Load(FilePath, (ReadOnlySpan<byte> bytes, out string problem) => ProgressJson.TryRead(bytes, Values, out problem), lines))
         {
-            DevLog.Write($"progress: removed {Path.GetFileName(_tempPath)}, left by a save that never finished");
-        }
-
-        string problem;
-        switch (SavedFile.Read(FilePath, out byte[] bytes, out problem))
-        {
-            case SavedFileRead.Missing:
-                return true;
-            case SavedFileRead.Unreadable:
-                DevLog.Write($"progress: cannot read {FilePath} ({problem}); starting from defaults, progress is kept in memory only");
+            case SavedFileLoad.Unreadable:
+            case SavedFileLoad.NotKeptAside:
+                // Never overwrite what we could not keep.
                 return false;
-            case SavedFileRead.Read:
-                if (ProgressJson.TryRead(bytes, Values, out problem))
-                {
-                    return true;
-                }
-
-                break;
+            case SavedFileLoad.KeptAside when Values.Count > 0:
+                // What could be read must outlive the damaged file: written now, before any frame or window,
+                // so that neither an exit with nothing changed nor a crash in the start can lose it. A failed
+                // write leaves the store dirty, and the first frame's end tries again.
+                MarkChanged();
+                Flush();
+                if (_unsaved) MarkChanged();
+                return true;
+            default:
+                return true;
         }
-
-        return SetAside(problem);
-    }
-
-    private bool SetAside(string problem)
-    {
-        int kept = Values.Count;
-        if (!SavedFile.TrySetAside(FilePath, out string aside, out string error))
-        {
-            DevLog.Write($"progress: {FilePath} is damaged ({problem}) and could not be set aside ({error}); "
-                + (kept > 0 ? $"playing on with the {Count(kept)} it could read" : "starting from defaults")
-                + ", progress is kept in memory only");
-            return false;
-        }
-
-        if (kept > 0)
-        {
-            DevLog.Write($"progress: {FilePath} is damaged ({problem}); kept it as {aside} and playing on with the {Count(kept)} it could read");
-            // What could be read must outlive the damaged file: written now, before any frame or window,
-            // so that neither an exit with nothing changed nor a crash in the start can lose it. A failed
-            // write leaves the store dirty, and the first frame's end tries again.
-            MarkChanged();
-            Flush();
-            if (_unsaved) MarkChanged();
-        }
-        else
-        {
-            DevLog.Write($"progress: {FilePath} is damaged ({problem}); kept it as {aside} and starting from defaults");
-        }
-
-        return true;
     }
 
     private static string Count(int entries) =>

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Blockfire.Platform.Storage;
 
 /// <summary>
-/// The save file's format (docs/save-format.md):
+/// The format of progress.json, the saved-settings store's file (docs/save-format.md):
 /// <c>{"format":1,"values":{"Power":{"int":1},"PTS":{"float":1.5},"LastPlayedShip":{"text":"ship1"}}}</c>.
 /// </summary>
 internal static class ProgressJson
@@ -93,7 +93,7 @@ internal static class ProgressJson
                 }
             }
         }
-        catch (Exception e) when (IsReaderProblem(e))
+        catch (Exception e) when (SavedFile.IsReaderProblem(e))
         {
             fault ??= "not valid JSON: " + e.Message;
         }
@@ -119,13 +119,6 @@ internal static class ProgressJson
         problem = fault ?? string.Empty;
         return fault == null;
     }
-
-    /// <summary>What the reader and the text it hands out can throw at bytes that are not ours.</summary>
-    internal static bool IsReaderProblem(Exception e) =>
-        // JsonException: broken JSON. InvalidOperationException: invalid UTF-8 or a lone surrogate in a text
-        // or a name. ArgumentException (DecoderFallbackException among them) and FormatException: the same
-        // faults met by a transcoder.
-        e is JsonException or InvalidOperationException or ArgumentException or FormatException;
 
     private static void ReadRoot(ref Utf8JsonReader reader, Dictionary<string, SettingValue> read, ref int format, ref string? fault)
     {

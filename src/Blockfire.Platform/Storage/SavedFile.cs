@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Blockfire.Platform.Diagnostics;
 
 namespace Blockfire.Platform.Storage;
 
@@ -18,10 +20,36 @@ public enum SavedFileRead
     Unreadable,
 }
 
+/// <summary>What became of loading one of the data folder's small files (<see cref="SavedFile.Load"/>).</summary>
+public enum SavedFileLoad
+{
+    /// <summary>There is no file: play starts from the defaults and the first save makes one.</summary>
+    Missing,
+
+    /// <summary>The file was read without a fault.</summary>
+    Sound,
+
+    /// <summary>The system would not let us read it: it is left as it is, and nothing may be saved over it.</summary>
+    Unreadable,
+
+    /// <summary>Damaged, and moved to a dated copy: the owner goes on with what its parse could read.</summary>
+    KeptAside,
+
+    /// <summary>Damaged, and it could not be moved: it is still in place, and nothing may be saved over it.</summary>
+    NotKeptAside,
+}
+
 /// <summary>
-/// The file side of the data folder's small files (the progress store, the desktop settings): a read
-/// that only opens regular files of a sane size, the dated copy a damaged file is kept as, and the
-/// atomic write (temp file, flush to disk, rename) that a kill at any moment cannot break.
+/// Reads a file's bytes into its owner; false, with the first fault, for a damaged file. What could be
+/// read before or around the fault may stay with the owner: that is its salvage.
+/// </summary>
+public delegate bool SavedFileParse(ReadOnlySpan<byte> bytes, out string problem);
+
+/// <summary>
+/// The file side of the data folder's small files (the progress store, the desktop settings, the record
+/// of play): a read that only opens regular files of a sane size, the dated copy a damaged file is kept
+/// as, the load that puts those together, and the atomic write (temp file, flush to disk, rename) that a
+/// kill at any moment cannot break.
 /// </summary>
 public static class SavedFile
 {
@@ -105,6 +133,66 @@ public static class SavedFile
             return SavedFileRead.Unreadable;
         }
     }
+
+    /// <summary>
+    /// Loads the file at <paramref name="path"/>: removes the temp file of a save that never finished,
+    /// reads within <see cref="MaxBytes"/>, hands the bytes to <paramref name="parse"/>, and keeps a file
+    /// that is damaged (by the read's bounds or by the parse) aside as a dated copy, byte for byte, so that
+    /// the next save cannot overwrite it. Each of these is one line of the log, in the words of
+    /// <paramref name="lines"/>; what the parse could read stays with its owner.
+    /// </summary>
+    public static SavedFileLoad Load(string path, SavedFileParse parse, SavedFileLines lines)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        ArgumentNullException.ThrowIfNull(lines);
+        if (RemoveStaleTemp(path) && lines.RemovedTemp is { } removed)
+        {
+            DevLog.Write(removed(Path.GetFileName(TempPath(path))));
+        }
+
+        string problem;
+        switch (Read(path, out byte[] bytes, out problem))
+        {
+            case SavedFileRead.Missing:
+                return SavedFileLoad.Missing;
+            case SavedFileRead.Unreadable:
+                DevLog.Write(lines.CannotRead(problem));
+                return SavedFileLoad.Unreadable;
+            case SavedFileRead.Read:
+                if (TryParse(parse, bytes, out problem)) return SavedFileLoad.Sound;
+                break;
+        }
+
+        if (TrySetAside(path, out string aside, out string error))
+        {
+            DevLog.Write(lines.KeptAside(problem, aside));
+            return SavedFileLoad.KeptAside;
+        }
+
+        DevLog.Write(lines.NotKeptAside(problem, error));
+        return SavedFileLoad.NotKeptAside;
+    }
+
+    // A fault a parse lets slip is still a damaged file, never a failed start.
+    private static bool TryParse(SavedFileParse parse, byte[] bytes, out string problem)
+    {
+        try
+        {
+            return parse(bytes, out problem);
+        }
+        catch (Exception e) when (IsReaderProblem(e))
+        {
+            problem = "not valid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>What the JSON reader and the text it hands out can throw at bytes that are not ours.</summary>
+    internal static bool IsReaderProblem(Exception e) =>
+        // JsonException: broken JSON. InvalidOperationException: invalid UTF-8 or a lone surrogate in a text
+        // or a name. ArgumentException (DecoderFallbackException among them) and FormatException: the same
+        // faults met by a transcoder.
+        e is JsonException or InvalidOperationException or ArgumentException or FormatException;
 
     /// <summary>
     /// Moves a damaged file to <c>NAME.damaged-yyyyMMdd-HHmmss</c> (with a count when that is taken);
