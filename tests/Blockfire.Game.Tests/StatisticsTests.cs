@@ -1,5 +1,7 @@
+using System.Text;
 using Blockfire.Platform;
 using Blockfire.Platform.Analytics;
+using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Storage;
 
 namespace Blockfire.Game.Tests;
@@ -201,6 +203,42 @@ public sealed class StatisticsTests : IDisposable
         stats.Add(new RunFigures("ship5", 42, 10, 4, 0, 1));
         var back = PlayStatistics.Open(_folder.Path, h.Store);
         Assert.Equal((1, 42, 4L, 1L), (back.Runs, back.BestByShip["ship5"], back.Boxes, back.PickUps));
+    }
+
+    public static TheoryData<string, byte[]> DamagedBytes => new()
+    {
+        // One byte over the bound the progress and the settings files have too: not even opened.
+        { "past the size bound", Encoding.UTF8.GetBytes("""{"format":1,"runs":3}""".PadRight(1_048_577)) },
+        // The reader hands such a name out only by throwing, which once stopped the start.
+        { "a name that is not UTF-8", [.. "{\"format\":1,\"runs\":3,\""u8, 0xC3, 0x28, .. "\":1}"u8] },
+        { "a ship that is not UTF-8", [.. "{\"format\":1,\"best\":{\""u8, 0xFF, .. "\":5}}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedBytes))]
+    public void A_file_of_damaged_bytes_is_kept_aside_byte_for_byte_and_the_record_starts_again(string what, byte[] content)
+    {
+        _ = what;
+        string path = _folder.File(PlayStatistics.FileName);
+        File.WriteAllBytes(path, content);
+        using DevLogCapture log = DevLog.Capture();
+
+        var stats = PlayStatistics.Open(_folder.Path, new MemorySettingsStore());
+
+        Assert.Equal(0, stats.Runs);
+        Assert.Empty(stats.BestByShip);
+        string aside = Assert.Single(Directory.GetFiles(_folder.Path, PlayStatistics.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        string line = Assert.Single(log.Lines, l => l.Contains(_folder.Path, StringComparison.Ordinal));
+        Assert.EndsWith("; kept as " + Path.GetFileName(aside) + "; the record starts again", line);
+    }
+
+    [Fact]
+    public void A_file_at_the_size_bound_is_read()
+    {
+        File.WriteAllText(_folder.File(PlayStatistics.FileName), """{"format":1,"runs":3}""".PadRight(1_048_576));
+        Assert.Equal(3, PlayStatistics.Open(_folder.Path, new MemorySettingsStore()).Runs);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
     }
 
     [Fact]
