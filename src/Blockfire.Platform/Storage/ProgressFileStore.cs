@@ -86,7 +86,6 @@ public sealed class ProgressFileStore : MemorySettingsStore
         {
             case SavedFileLoad.Unreadable:
             case SavedFileLoad.NotKeptAside:
-                // Never overwrite what we could not keep.
                 return false;
             case SavedFileLoad.KeptAside when Values.Count > 0:
                 // What could be read must outlive the damaged file: written now, before any frame or window,
