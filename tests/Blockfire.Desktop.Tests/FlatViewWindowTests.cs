@@ -11,7 +11,7 @@ public class FlatViewWindowTests(VirtualScreen screen)
 {
     private static bool IsPlayGreen((byte R, byte G, byte B) p) => p.G > 140 && p.G > p.R + 50 && p.G > p.B + 30;
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Blockfire.sln"))) return dir.FullName;
