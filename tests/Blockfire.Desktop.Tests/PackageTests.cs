@@ -73,9 +73,13 @@ public sealed class PackageTests(VirtualScreen screen, PackageTests.Unpacked pac
         Assert.Contains("Icon=blockfire\n", entry);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(Path.Combine(f, "blockfire.png"))[..4]);
         string readme = File.ReadAllText(Path.Combine(f, "README.md"));
-        Assert.Contains("## Play", readme);
-        Assert.Contains("## Controls", readme);
-        Assert.DoesNotContain("## Mutation testing", readme);
+        // The player's sections of the repository's README, and nothing of the developers' part:
+        // their pages are not in the package, so a link to one would lead nowhere.
+        var headings = readme.Split('\n').Where(l => l.StartsWith('#')).ToList();
+        Assert.StartsWith("# Blockfire ", headings[0], StringComparison.Ordinal);
+        Assert.Equal(["## Play", "## Controls", "## Options", "## Replays", "## Settings", "## Where things live"], headings.Skip(1));
+        Assert.DoesNotContain("](docs/", readme);
+        Assert.DoesNotContain("dotnet test", readme);
         Assert.Contains("Ramon Santamaria", File.ReadAllText(Path.Combine(f, "licences", "raylib.txt")));
         Assert.Contains("MIT", File.ReadAllText(Path.Combine(f, "licences", "dotnet-LICENSE.txt")));
     }
