@@ -18,7 +18,7 @@ internal static class LabProcess
         info.ArgumentList.Add(ProgramPath);
         foreach (string a in args) info.ArgumentList.Add(a);
         // The stop test sends the lab a Ctrl+C: it must not inherit one ignored by a background run.
-        Blockfire.Tests.Shared.CtrlC.Restore();
+        CtrlC.Restore();
         return Process.Start(info) ?? throw new InvalidOperationException("the lab did not start");
     }
 
@@ -35,31 +35,5 @@ internal static class LabProcess
         }
 
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-}
-
-/// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "blockfire-lab-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is not a test failure.
-        }
     }
 }

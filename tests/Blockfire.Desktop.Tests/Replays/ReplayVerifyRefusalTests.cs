@@ -13,15 +13,12 @@ namespace Blockfire.Desktop.Tests;
 public sealed class ReplayVerifyRefusalTests : IDisposable
 {
     private static RunRecording? _run;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-verify-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("verify");
+    private readonly string _folder;
 
-    public ReplayVerifyRefusalTests() => Directory.CreateDirectory(_folder);
+    public ReplayVerifyRefusalTests() => _folder = _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     private static RunRecording Run => _run ??= ReplayCrafting.RecordShortRun();
 

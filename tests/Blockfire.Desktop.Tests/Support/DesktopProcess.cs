@@ -8,18 +8,18 @@ namespace Blockfire.Desktop.Tests;
 /// </summary>
 internal sealed class DesktopProcess : IDisposable
 {
-    private readonly string _root;
+    private readonly TempFolder _folder = new("window");
+    private string Root => _folder.Path;
 
     public DesktopProcess()
     {
-        _root = Path.Combine(Path.GetTempPath(), "blockfire-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Home);
         File.WriteAllText(Path.Combine(Home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
     }
 
-    public string Home => Path.Combine(_root, "home");
-    public string DataDir => Path.Combine(_root, "data");
-    public string PathFor(string name) => Path.Combine(_root, name);
+    public string Home => Path.Combine(Root, "home");
+    public string DataDir => Path.Combine(Root, "data");
+    public string PathFor(string name) => Path.Combine(Root, name);
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
@@ -138,18 +138,18 @@ internal sealed class DesktopProcess : IDisposable
         if (display is { Length: 0 }) info.Environment.Remove("DISPLAY");
         else if (display != null) info.Environment["DISPLAY"] = display;
         info.Environment["HOME"] = Home;
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "xdg");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(Root, "xdg");
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         if (WithoutDotnet)
         {
             foreach (string key in info.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToList())
                 info.Environment.Remove(key);
-            string emptyBin = Path.Combine(_root, "bin");
+            string emptyBin = Path.Combine(Root, "bin");
             Directory.CreateDirectory(emptyBin);
             info.Environment["PATH"] = emptyBin;
         }
 
-        Blockfire.Tests.Shared.CtrlC.Restore();
+        CtrlC.Restore();
         using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var errors = new System.Text.StringBuilder();
@@ -194,10 +194,5 @@ internal sealed class DesktopProcess : IDisposable
     /// <summary>Sends a signal to a child this fixture started (2 = interrupt, 15 = terminate).</summary>
     public static void Signal(int pid, int signal) => SendSignal(pid, signal);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

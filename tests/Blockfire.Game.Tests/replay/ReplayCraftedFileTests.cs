@@ -12,15 +12,12 @@ namespace Blockfire.Game.Tests;
 public sealed class ReplayCraftedFileTests : IDisposable
 {
     private static RunRecording? _run;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-crafted-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("crafted");
+    private readonly string _folder;
 
-    public ReplayCraftedFileTests() => Directory.CreateDirectory(_folder);
+    public ReplayCraftedFileTests() => _folder = _temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     private static RunRecording Run => _run ??= ReplayCrafting.RecordShortRun();
 

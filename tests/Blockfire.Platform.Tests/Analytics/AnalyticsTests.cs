@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Blockfire.Platform.Analytics;
 using Blockfire.Platform.Diagnostics;
-using Blockfire.Platform.Tests.Storage;
 
 namespace Blockfire.Platform.Tests.Analytics;
 
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -1,12 +1,11 @@
 using Blockfire.Platform.Diagnostics;
-using Blockfire.Platform.Tests.Storage;
 
 namespace Blockfire.Platform.Tests.Diagnostics;
 
 [Collection(DevLogCollection.Name)]
 public sealed class DevLogTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly TextWriter _stdErr = Console.Error;
     private readonly StringWriter _capturedStdErr = new();
 

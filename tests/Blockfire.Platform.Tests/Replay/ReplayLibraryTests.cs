@@ -1,7 +1,6 @@
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Replay;
 using Blockfire.Platform.Tests.Diagnostics;
-using Blockfire.Platform.Tests.Storage;
 
 namespace Blockfire.Platform.Tests;
 
@@ -9,7 +8,7 @@ namespace Blockfire.Platform.Tests;
 [Collection(DevLogCollection.Name)]
 public sealed class ReplayLibraryTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -10,7 +10,7 @@ namespace Blockfire.Platform.Tests.Storage;
 /// </summary>
 public sealed class FullDiskTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly bool _mounted;
 
     public FullDiskTests()

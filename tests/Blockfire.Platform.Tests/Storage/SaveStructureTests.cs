@@ -12,7 +12,7 @@ public sealed class SaveStructureTests : IDisposable
 {
     private const string Entries = """{"BestScore":{"int":271},"PTS":{"float":316},"LastPlayedShip":{"text":"ship3"}}""";
 
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

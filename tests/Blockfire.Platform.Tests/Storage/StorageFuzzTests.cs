@@ -4,7 +4,7 @@ namespace Blockfire.Platform.Tests.Storage;
 
 public sealed class StorageFuzzTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -9,7 +9,7 @@ public sealed class StorageHardeningTests : IDisposable
 {
     private const string Save = """{"format":1,"values":{"BestScore":{"int":873},"PTS":{"float":38},"LastPlayedShip":{"text":"ship3"}}}""";
 
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -8,7 +8,7 @@ public sealed class StorageKillSafetyTests : IDisposable
 {
     private const int Kills = 8;
 
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

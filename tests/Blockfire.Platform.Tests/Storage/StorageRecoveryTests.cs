@@ -6,7 +6,7 @@ namespace Blockfire.Platform.Tests.Storage;
 
 public sealed class StorageRecoveryTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {

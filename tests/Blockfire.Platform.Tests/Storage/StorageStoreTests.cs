@@ -5,7 +5,7 @@ namespace Blockfire.Platform.Tests.Storage;
 
 public sealed class StorageStoreTests : IDisposable
 {
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public static TheoryData<string> Kinds => new() { "memory", "file" };
 

@@ -1,4 +1,4 @@
-namespace Blockfire.Tests.Shared;
+namespace Blockfire.TestSupport;
 
 /// <summary>
 /// A test run started in the background (a script's <c>&amp;</c>, <c>nohup</c>) has Ctrl+C ignored, and
@@ -6,7 +6,7 @@ namespace Blockfire.Tests.Shared;
 /// nothing. <see cref="Restore"/> gives Ctrl+C back its default before a child starts, and only when
 /// it was ignored (a handler of the test host's own is left alone).
 /// </summary>
-internal static class CtrlC
+public static class CtrlC
 {
     private const int SigInt = 2;
 

@@ -1,11 +1,12 @@
-namespace Blockfire.Platform.Tests.Storage;
+namespace Blockfire.TestSupport;
 
 /// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
-public sealed class StorageTempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
-    public StorageTempFolder()
+    /// <param name="kind">Goes into the folder's name, so that one left behind says which tests made it.</param>
+    public TempFolder(string kind = "test")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "blockfire-test-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "blockfire-" + kind + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
@@ -30,7 +31,7 @@ public sealed class StorageTempFolder : IDisposable
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A leftover temp folder is not a test failure.
         }
