@@ -4,7 +4,9 @@ namespace Blockfire.Desktop.Tests;
 
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("settings");
+    // Left for the code under test to make; it goes with the temp folder.
+    private string _folder => _temp.File("data");
     private string FilePath => Path.Combine(_folder, DesktopSettings.FileName);
 
     [Fact]
@@ -105,9 +107,5 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("desktop settings: cannot write", StringComparison.Ordinal));
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 }

@@ -8,14 +8,12 @@ namespace Blockfire.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class QualitySettingTests(VirtualScreen screen) : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-quality-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("quality");
+    // Left for the code under test to make; it goes with the temp folder.
+    private string _folder => _temp.File("data");
     private string FilePath => Path.Combine(_folder, DesktopSettings.FileName);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Theory]
     [InlineData(GraphicsQuality.Auto, "auto")]

@@ -13,14 +13,12 @@ namespace Blockfire.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ReplayHostTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blockfire-replayhost-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("replayhost");
+    // Left for the code under test to make; it goes with the temp folder.
+    private string _folder => _temp.File("data");
     private ViewerKeys _keys;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Theory]
     [InlineData(false)]
