@@ -24,21 +24,15 @@ public sealed class LabNumbersTests
     [Fact]
     public void Runs_csv_lists_the_runs_by_id_whatever_order_they_finished_in()
     {
-        string path = Path.Combine(Path.GetTempPath(), "blockfire-lab-rows-" + Guid.NewGuid().ToString("N") + ".csv");
-        try
-        {
-            // As the workers hand them back: out of order.
-            Outputs.WriteRuns(path, [Run(3, 30), Run(1, 10), Run(12, 120), Run(2, 20)]);
+        using var folder = new TempFolder("lab-rows");
+        string path = folder.File("runs.csv");
+        // As the workers hand them back: out of order.
+        Outputs.WriteRuns(path, [Run(3, 30), Run(1, 10), Run(12, 120), Run(2, 20)]);
 
-            var lines = File.ReadAllLines(path);
-            Assert.Equal(RunResult.Header, lines[0]);
-            Assert.Equal(["1", "2", "3", "12"], lines.Skip(1).Select(l => l.Split(',')[0]));
-            Assert.Equal([10, 20, 30, 120], Outputs.ReadRuns(path).Select(r => r.Score));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(RunResult.Header, lines[0]);
+        Assert.Equal(["1", "2", "3", "12"], lines.Skip(1).Select(l => l.Split(',')[0]));
+        Assert.Equal([10, 20, 30, 120], Outputs.ReadRuns(path).Select(r => r.Score));
     }
 
     [Theory]

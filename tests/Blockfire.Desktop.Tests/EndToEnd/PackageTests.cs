@@ -24,12 +24,12 @@ public sealed class PackageTests(VirtualScreen screen, PackageTests.Unpacked pac
     /// <summary>The Linux package, unpacked once for the tests of this class.</summary>
     public sealed class Unpacked : IDisposable
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "blockfire-package-" + Guid.NewGuid().ToString("N"));
+        private readonly TempFolder _root = new("package");
 
         public Unpacked()
         {
             if (Archive("linux-x64", ".tar.gz") is not { } archive) return;
-            string into = Path.Combine(_root, "Spiele für alle", "mein Blockfire");
+            string into = Path.Combine(_root.Path, "Spiele für alle", "mein Blockfire");
             Directory.CreateDirectory(into);
             using (var file = File.OpenRead(archive))
             using (var gz = new GZipStream(file, CompressionMode.Decompress))
@@ -40,12 +40,7 @@ public sealed class PackageTests(VirtualScreen screen, PackageTests.Unpacked pac
         public string Folder { get; } = "";
         public string Program => Path.Combine(Folder, "Blockfire");
 
-        public void Dispose()
-        {
-            try { Directory.Delete(_root, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        public void Dispose() => _root.Dispose();
     }
 
     private readonly Unpacked _package = package;

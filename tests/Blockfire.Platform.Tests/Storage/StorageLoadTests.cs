@@ -13,7 +13,7 @@ public sealed class StorageLoadTests : IDisposable
     private const string Progress = "progress";
     private const string Settings = "desktop settings";
 
-    private readonly StorageTempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
