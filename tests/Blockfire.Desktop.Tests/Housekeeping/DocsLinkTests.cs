@@ -117,30 +117,24 @@ public partial class DocsLinkTests
     [Fact]
     public void A_missing_page_a_missing_picture_and_a_missing_heading_are_each_found()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "blockfire-links-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("links");
+        string dir = temp.Path;
         Directory.CreateDirectory(Path.Combine(dir, "docs", "pictures"));
-        try
-        {
-            string page = Path.Combine(dir, "README.md");
-            File.WriteAllText(page, "# Blockfire\n## Where things live\n");
-            File.WriteAllText(Path.Combine(dir, "docs", "lab.md"), "# Balance lab\n## What-if tables\n## A cluster, when one machine is not enough\n");
-            File.WriteAllBytes(Path.Combine(dir, "docs", "pictures", "a b.png"), [1]);
+        string page = Path.Combine(dir, "README.md");
+        File.WriteAllText(page, "# Blockfire\n## Where things live\n");
+        File.WriteAllText(Path.Combine(dir, "docs", "lab.md"), "# Balance lab\n## What-if tables\n## A cluster, when one machine is not enough\n");
+        File.WriteAllBytes(Path.Combine(dir, "docs", "pictures", "a b.png"), [1]);
 
-            Assert.Null(Broken(page, "docs/lab.md"));
-            Assert.Null(Broken(page, "docs/lab.md#what-if-tables"));
-            Assert.Null(Broken(page, "docs/lab.md#a-cluster-when-one-machine-is-not-enough"));
-            Assert.Null(Broken(page, "docs/pictures/"));
-            Assert.Null(Broken(page, "docs/pictures/a%20b.png"));
-            Assert.Null(Broken(page, "#where-things-live"));
-            Assert.Equal("docs/labs.md: no such file", Broken(page, "docs/labs.md"));
-            Assert.Equal("docs/pictures/ab.png: no such file", Broken(page, "docs/pictures/ab.png"));
-            Assert.Equal("docs/lab.md#what-if: no heading #what-if", Broken(page, "docs/lab.md#what-if"));
-            Assert.Equal("#play: no heading #play", Broken(page, "#play"));
-            Assert.Equal("lab.md: no such file", Broken(page, "lab.md"));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Null(Broken(page, "docs/lab.md"));
+        Assert.Null(Broken(page, "docs/lab.md#what-if-tables"));
+        Assert.Null(Broken(page, "docs/lab.md#a-cluster-when-one-machine-is-not-enough"));
+        Assert.Null(Broken(page, "docs/pictures/"));
+        Assert.Null(Broken(page, "docs/pictures/a%20b.png"));
+        Assert.Null(Broken(page, "#where-things-live"));
+        Assert.Equal("docs/labs.md: no such file", Broken(page, "docs/labs.md"));
+        Assert.Equal("docs/pictures/ab.png: no such file", Broken(page, "docs/pictures/ab.png"));
+        Assert.Equal("docs/lab.md#what-if: no heading #what-if", Broken(page, "docs/lab.md#what-if"));
+        Assert.Equal("#play: no heading #play", Broken(page, "#play"));
+        Assert.Equal("lab.md: no such file", Broken(page, "lab.md"));
     }
 }
