@@ -35,8 +35,6 @@ public class AudioStartupBenchmarks
     [IterationSetup(Target = nameof(AudioManagerToFirstFrame))]
     public void StartRuntime()
     {
-        ClassWide.Include(typeof(AudioManager).Assembly);
-        ClassWide.ResetAll();
         _runtime = new Runtime(new RuntimeOptions { AudioBackend = new NullDevice() });
     }
 

@@ -229,7 +229,6 @@ internal static class GameBenchHarness
     /// <summary>The game at the busiest level, past the start-up screen and the game screen's first frame.</summary>
     private static HeadlessRuntime OpenGameScreen(float frameTime)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         var h = HeadlessRuntime.Launch(BusiestProgress());
         GameScreens.Register(h.Runtime);
         h.FrameTime = frameTime;

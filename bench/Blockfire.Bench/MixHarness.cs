@@ -47,7 +47,6 @@ internal static class MixHarness
         float minutes = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, inv, out float m) && m > 0f ? m : 10f;
         var mixer = new VoiceMixer();
         var device = new Listened(mixer);
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(GameBenchHarness.BusiestProgress(), seed: 7, audio: device);
         GameScreens.Register(h.Runtime);
         h.FrameTime = 1f / 60f;

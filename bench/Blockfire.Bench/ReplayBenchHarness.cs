@@ -84,7 +84,6 @@ internal static class ReplayBenchHarness
     private static Played Play(float minutes, bool record)
     {
         var store = GameBenchHarness.BusiestProgress();
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(store, seed: 3);
         GameScreens.Register(h.Runtime);
         h.FrameTime = FrameTime;
@@ -131,7 +130,6 @@ internal static class ReplayBenchHarness
     // steering all the while, up to ten minutes (or the end of the pilot's run).
     private static (double Seconds, int Bytes) TenMinutesAt144()
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(seed: 4);
         GameScreens.Register(h.Runtime);
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 600f, BuyUpgrades = false };
@@ -154,7 +152,6 @@ internal static class ReplayBenchHarness
 
     private static (double Seconds, ReplayVerdict Verdict) Verify(RunRecording recording, bool compare)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var wall = Stopwatch.StartNew();

@@ -37,7 +37,6 @@ internal static class ReplayViewerHarness
 
     private static RunRecording Record(float minutes)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(seed: 5);
         GameScreens.Register(h.Runtime);
         h.FrameTime = FrameTime;
@@ -57,7 +56,6 @@ internal static class ReplayViewerHarness
 
     private static (double Open, List<(string What, double Seconds)> Seeks, int Steps, int Allocating, long Bytes, int Touch) Watch(RunRecording recording, bool measure)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         using var watch = new ReplayWatch(h.Runtime, recording, RunReplays.Instance, h.Clock.Advance);

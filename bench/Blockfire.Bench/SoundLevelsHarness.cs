@@ -62,8 +62,6 @@ internal static class SoundLevelsHarness
     /// <summary>Plays one event alone after a fresh launch with the mixer as the device; peak and loudest 100 ms in dBFS.</summary>
     private static (double Peak, double Loudest, double LoudestSecond) Measure(Action<AudioManager> play, double musicSeconds = 0)
     {
-        ClassWide.Include(typeof(AudioManager).Assembly);
-        ClassWide.ResetAll();
         var mixer = new VoiceMixer();
         using var runtime = new Runtime(new RuntimeOptions { AudioBackend = mixer });
         AudioManager manager = null!;
@@ -111,7 +109,6 @@ internal static class SoundLevelsHarness
 
     private static double MusicRms()
     {
-        ClassWide.ResetAll();
         var mixer = new VoiceMixer();
         using var runtime = new Runtime(new RuntimeOptions { AudioBackend = mixer });
         AudioManager manager = null!;

@@ -26,7 +26,6 @@ internal static class StageGrowthHarness
     public static int Run(string[] args)
     {
         int minutes = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int m) && m > 0 ? m : 60;
-        ClassWide.Include(typeof(Statics).Assembly);
         var store = new MemorySettingsStore();
         store.SetInt(SavedProgress.PowerUpgrade, 1);
         store.SetInt(SavedProgress.SpeedUpgrade, 4);

@@ -6,8 +6,7 @@ namespace Blockfire.Platform.Generators;
 /// <summary>
 /// Writes, for every behaviour class of the assembly being built (and the platform's own bases of
 /// them), the table of its parameterless operations by name: what a delayed call or a sequence
-/// started by name reaches, and which per-frame methods the class overrides. It also lists every
-/// class-wide reset. The runtime reads these tables instead of looking methods up by reflection,
+/// started by name reaches, and which per-frame methods the class overrides. The runtime reads these tables instead of looking methods up by reflection,
 /// so a trimmed or ahead-of-time compiled program keeps everything that is only ever named in a
 /// string.
 /// </summary>
@@ -15,7 +14,6 @@ namespace Blockfire.Platform.Generators;
 public sealed class MemberTablesGenerator : IIncrementalGenerator
 {
     private const string Behaviour = "Blockfire.Platform.Behaviour";
-    private const string ResetsClassWide = "Blockfire.Platform.ResetsClassWideAttribute";
     private const string DelayedCalls = "Blockfire.Platform.DelayedCallsAttribute";
 
     // The per-frame methods whose overrides the runtime ticks, with the bit each one sets.
@@ -52,14 +50,6 @@ public sealed class MemberTablesGenerator : IIncrementalGenerator
             if (type.TypeKind != TypeKind.Class || IsGeneric(type)) continue;
             if (!SameOrDerived(type, behaviour) && !IsBaseOf(type, behaviour)) continue;
             w.Table(type, behaviour, enumerator, register, Attribute(type, DelayedCalls));
-        }
-        foreach (var type in types)
-        {
-            if (IsGeneric(type)) continue;
-            foreach (var m in type.GetMembers().OfType<IMethodSymbol>())
-                if (m.IsStatic && m.MethodKind == MethodKind.Ordinary && m.Parameters.Length == 0 && !m.IsGenericMethod
-                    && m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ResetsClassWide))
-                    w.Reset(type, m, register);
         }
         if (register.Length == 0) return null;
 
@@ -183,25 +173,6 @@ public sealed class MemberTablesGenerator : IIncrementalGenerator
             string preloadText = names.Count == 0 ? "null" : "[" + string.Join(", ", names) + "]";
             register.Append("        global::Blockfire.Platform.MemberTables.Add(").Append(TypeOf(type)).Append(", ")
                 .Append(hooks).Append(", ").Append(lookup).Append(", ").Append(preloadText).AppendLine(");");
-        }
-
-        public void Reset(INamedTypeSymbol type, IMethodSymbol m, StringBuilder register)
-        {
-            string call;
-            if (Accessible(type) && compilation.IsSymbolAccessibleWithin(m, compilation.Assembly))
-                call = $"{type.ToDisplayString(Qualified)}.{m.Name}()";
-            else
-            {
-                string accessor = "Reset" + _next++;
-                Members.AppendLine();
-                Members.Append("    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.StaticMethod, Name = ")
-                    .Append(Literal(m.MetadataName)).AppendLine(")]");
-                Members.Append("    private static extern ").Append(m.ReturnsVoid ? "void" : m.ReturnType.ToDisplayString(Qualified)).Append(' ')
-                    .Append(accessor).Append('(').Append(Target(type)).AppendLine(" owner);");
-                call = $"{accessor}(null!)";
-            }
-            register.Append("        global::Blockfire.Platform.ClassWide.Add(typeof(MemberTables).Assembly, ").Append(TypeOf(type)).Append(", ")
-                .Append(Literal(m.MetadataName)).Append(", static () => ").Append(call).AppendLine(");");
         }
 
         // A direct call where the generated class may make one, else an accessor the runtime

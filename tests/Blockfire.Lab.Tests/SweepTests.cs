@@ -129,7 +129,6 @@ public sealed class SweepReplayTests
         Assert.Contains("the same run", output);
         var refusal = Blockfire.Platform.Replay.ReplayFile.TryRead(file, Blockfire.Game.RunReplays.Instance.Build, out var recording, out string error);
         Assert.True(refusal == Blockfire.Platform.Replay.ReplayRefusal.None, error);
-        Blockfire.Platform.ClassWide.Include(typeof(Blockfire.Game.Statics).Assembly);
         using var h = Blockfire.Platform.HeadlessRuntime.Launch();
         Blockfire.Game.GameScreens.Register(h.Runtime);
         var verdict = Blockfire.Platform.Replay.ReplayVerifier.Run(h.Runtime, recording!, Blockfire.Game.RunReplays.Instance, h.Clock);

@@ -40,7 +40,6 @@ public static class LabRun
     public static RunResult Play(RunPlan plan, ISettingsStore store, IInputSource input,
         Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         var tuning = Tuning.Resolve(plan.Tuning);
         using var h = HeadlessRuntime.Launch(store, seed: plan.Seed);
         // The run's tables before the first screen: the screen is built from them.

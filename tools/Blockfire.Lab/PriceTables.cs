@@ -14,7 +14,6 @@ public sealed record PriceTables(float[] Power, float[] Speed, ShipsTable.Ship[]
 {
     public static PriceTables FromShop(Tuning? tuning = null)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         var store = new MemorySettingsStore();
         using var h = HeadlessRuntime.Launch(store);
         using var tables = GameTables.Use((tuning ?? Tuning.Shipped).Tables);

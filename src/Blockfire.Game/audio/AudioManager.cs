@@ -20,7 +20,7 @@ public sealed class AudioManager : Behaviour
     public const float OnDecibels = 0f;
     public const float OffDecibels = -80f;
 
-    public static AudioManager? instance;
+    public static ref AudioManager? instance => ref GameState.Current.AudioManager.instance;
 
     public Sound[] soundsArray = [];
     public Sound? Box_Explode_1;
@@ -222,7 +222,4 @@ public sealed class AudioManager : Behaviour
     {
         if (_reported.Add(key)) DevLog.Write(line);
     }
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => instance = null;
 }

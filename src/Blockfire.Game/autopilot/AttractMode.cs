@@ -30,10 +30,11 @@ public sealed class AttractMode
     /// True while the game shows itself: what happens then is the show's, and its cues (a new best
     /// score) are not the player's to see.
     /// </summary>
-    public static bool Demo { get; private set; }
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => Demo = false;
+    public static bool Demo
+    {
+        get => GameState.Current.AttractMode.Demo;
+        private set => GameState.Current.AttractMode.Demo = value;
+    }
 
     private readonly Runtime _runtime;
     private readonly Autopilot _pilot;

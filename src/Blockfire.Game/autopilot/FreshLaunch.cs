@@ -7,7 +7,7 @@ namespace Blockfire.Game;
 
 /// <summary>
 /// Starts the game over inside a running program as if the process had just started: every
-/// object goes, the ones kept across screen loads included, every class-wide value is put back,
+/// object goes, the ones kept across screen loads included, the runtime gets fresh class-wide values,
 /// the given store and analytics take over, and the start-up screen loads. Between frames only.
 /// </summary>
 public static class FreshLaunch
@@ -43,7 +43,8 @@ public static class FreshLaunch
             if (!o.IsDestroyed && o.Transform.Parent == null) GameObject.Destroy(o);
         }
 
-        ClassWide.ResetAll();
+        GameState.Fresh(runtime);
+        Resources.ForgetLoaded(runtime);
         runtime.Store = store;
         runtime.Analytics = analytics;
         runtime.TimeState.TimeScale = 1f;

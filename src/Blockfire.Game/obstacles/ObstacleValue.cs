@@ -20,8 +20,7 @@ public sealed class ObstacleValue : Behaviour, IComparable<ObstacleValue>
     public const string EmissionColorProperty = "_EmissionColor";
     public const string HitEffectName = "obsHitPs";
 
-    // Boxes gathered under one line during a star burst; the burst never nests, so one list serves all.
-    private static readonly List<ObstacleValue> BurstScratch = new(16);
+    private static List<ObstacleValue> BurstScratch => GameState.Current.ObstacleValue.BurstScratch;
 
     public WorldText textMesh = null!;
     public Text? ValueText;

@@ -26,9 +26,9 @@ public sealed class GameManager : Behaviour
     public SelectSpaceship ShipSelector = null!;
     public GameObject StartingEnvParent = null!, StartingEnvBeforeTouchParent = null!;
     /// <summary>The pre-touch scenery may move; once the first run of a launch has started it stays true.</summary>
-    public static bool BeforeTouchMoves;
+    public static ref bool BeforeTouchMoves => ref GameState.Current.GameManager.BeforeTouchMoves;
     /// <summary>The action of a run is under way: from the first touch to the end of the run.</summary>
-    public static bool GameOn;
+    public static ref bool GameOn => ref GameState.Current.GameManager.GameOn;
     public TwoDManager _twoDmanager = null!;
     public ThreeDManager _threeDmanager = null!;
 
@@ -95,12 +95,5 @@ public sealed class GameManager : Behaviour
         yield return _startingEnvDelay;
         StartingEnvParent.SetActive(true);
         StartingEnvBeforeTouchParent.SetActive(true);
-    }
-
-    [ResetsClassWide]
-    private static void ResetClassWide()
-    {
-        BeforeTouchMoves = false;
-        GameOn = false;
     }
 }

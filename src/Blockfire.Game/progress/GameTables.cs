@@ -71,11 +71,15 @@ public sealed record GameTables
     };
 
     /// <summary>
-    /// The tables the rules read. Only the balance lab sets other ones, in its own process, through
-    /// <see cref="Use"/> after a fresh launch and before the game screen is first loaded (the screen
-    /// is built from them); every launch puts the shipped tables back.
+    /// The tables the rules of the current runtime read. Only the balance lab sets other ones, for its
+    /// runtime, through <see cref="Use"/> after a fresh launch and before the game screen is first
+    /// loaded (the screen is built from them); every launch starts from the shipped tables.
     /// </summary>
-    internal static GameTables Current { get; private set; } = Shipped;
+    internal static GameTables Current
+    {
+        get => GameState.Current.GameTables.Current;
+        private set => GameState.Current.GameTables.Current = value;
+    }
 
     /// <summary>Plays <paramref name="tables"/> until the returned scope ends, then the tables before.</summary>
     internal static IDisposable Use(GameTables tables)
@@ -84,9 +88,6 @@ public sealed record GameTables
         Current = tables;
         return new Scope(before);
     }
-
-    [Blockfire.Platform.ResetsClassWide]
-    private static void ResetClassWide() => Current = Shipped;
 
     private sealed class Scope(GameTables before) : IDisposable
     {

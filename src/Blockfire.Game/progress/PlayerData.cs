@@ -8,25 +8,15 @@ namespace Blockfire.Game;
 /// </summary>
 public sealed class PlayerData : Behaviour
 {
-    public static int power;
-    public static int attackSpeed;
-    public static float PTS;
-    public static int BestScore;
+    public static ref int power => ref GameState.Current.PlayerData.power;
+    public static ref int attackSpeed => ref GameState.Current.PlayerData.attackSpeed;
+    public static ref float PTS => ref GameState.Current.PlayerData.PTS;
+    public static ref int BestScore => ref GameState.Current.PlayerData.BestScore;
     /// <summary>The score of the run that just ended, for the screen loaded after it; never saved.</summary>
-    public static int WonRoundScore;
+    public static ref int WonRoundScore => ref GameState.Current.PlayerData.WonRoundScore;
 
     public override void Awake() =>
         SavedProgress.LoadOnCreation(GameObject.Runtime.Store, ref power, ref attackSpeed, ref PTS, ref BestScore);
 
     public static void SendDataToStatics() => SavedProgress.SendToStatics(ref power, ref attackSpeed);
-
-    [ResetsClassWide]
-    private static void ResetClassWide()
-    {
-        power = 0;
-        attackSpeed = 0;
-        PTS = 0f;
-        BestScore = 0;
-        WonRoundScore = 0;
-    }
 }

@@ -22,10 +22,11 @@ public sealed class Statics : Behaviour
 
     public const int TopLevel = 51;
 
-    public static Statics? instance;
+    // The class-wide values are the current runtime's (see GameState): the rules' names, in their order.
+    public static ref Statics? instance => ref GameState.Current.Statics.instance;
     /// <summary>Box colour by fill ratio (number ÷ <see cref="maxBoxValue"/>); set when the screen is built.</summary>
     public ColorRamp obsColor = null!;
-    public static bool Reload;
+    public static ref bool Reload => ref GameState.Current.Statics.Reload;
     public GameObject? CurrentShip;
     public string CurrentShipName = "";
     public int upgrade;
@@ -36,10 +37,10 @@ public sealed class Statics : Behaviour
     public int maxBoxValue;
     /// <summary><see cref="Patterns"/> values on offer at the current level; a new array at every run start.</summary>
     public int[] availablePatterns = [];
-    public static GameMode GameMode = GameMode.ThreeDimensional;
-    public static float TwoDimensionalValueMult = 3.71f;
-    public static float BoxSpawnInterval;
-    public static Vector3 BoxesSpawnPosition;
+    public static ref GameMode GameMode => ref GameState.Current.Statics.GameMode;
+    public static ref float TwoDimensionalValueMult => ref GameState.Current.Statics.TwoDimensionalValueMult;
+    public static ref float BoxSpawnInterval => ref GameState.Current.Statics.BoxSpawnInterval;
+    public static ref Vector3 BoxesSpawnPosition => ref GameState.Current.Statics.BoxesSpawnPosition;
     public float defaultTwoDSpeed = 2.5f;
     public float defaultThreeDSpeed = 6f;
     public float BoosterEffectDuration;
@@ -49,7 +50,7 @@ public sealed class Statics : Behaviour
     /// the build's). Set after a fresh launch and before the game screen is first loaded; a launch
     /// clears it.
     /// </summary>
-    internal static GameMode? ViewOverride;
+    internal static ref GameMode? ViewOverride => ref GameState.Current.Statics.ViewOverride;
 
     /// <summary>The view the game screen is built for and the tuning object fixes: the override, else the build's.</summary>
     internal static GameMode ChosenView => ViewOverride ?? BuildGameMode;
@@ -234,17 +235,5 @@ public sealed class Statics : Behaviour
     {
         float product = x * factor;
         return (int)MathF.Floor(product);
-    }
-
-    [ResetsClassWide]
-    private static void ResetClassWide()
-    {
-        instance = null;
-        Reload = false;
-        GameMode = GameMode.ThreeDimensional;
-        TwoDimensionalValueMult = 3.71f;
-        BoxSpawnInterval = 0f;
-        BoxesSpawnPosition = Vector3.Zero;
-        ViewOverride = null;
     }
 }

@@ -9,25 +9,15 @@ namespace Blockfire.Game;
 /// </summary>
 public sealed class Upgrade : Behaviour
 {
-    public static int power;
-    public static int attackSpeed;
-    public static float PTS;
-    public static int BestScore;
+    public static ref int power => ref GameState.Current.Upgrade.power;
+    public static ref int attackSpeed => ref GameState.Current.Upgrade.attackSpeed;
+    public static ref float PTS => ref GameState.Current.Upgrade.PTS;
+    public static ref int BestScore => ref GameState.Current.Upgrade.BestScore;
     /// <summary>Neither written nor read; kept so the two loaders stay alike.</summary>
-    public static int WonRoundScore;
+    public static ref int WonRoundScore => ref GameState.Current.Upgrade.WonRoundScore;
 
     public override void Awake() =>
         SavedProgress.LoadOnCreation(GameObject.Runtime.Store, ref power, ref attackSpeed, ref PTS, ref BestScore);
 
     public static void SendDataToStatics() => SavedProgress.SendToStatics(ref power, ref attackSpeed);
-
-    [ResetsClassWide]
-    private static void ResetClassWide()
-    {
-        power = 0;
-        attackSpeed = 0;
-        PTS = 0f;
-        BestScore = 0;
-        WonRoundScore = 0;
-    }
 }

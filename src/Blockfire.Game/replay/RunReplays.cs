@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -21,14 +22,6 @@ namespace Blockfire.Game;
 public sealed class RunReplays : IRunReplayRules
 {
     public static readonly RunReplays Instance = new();
-
-    private ObstacleValue[] _boxes = [];
-    private EnvMoves[] _towers = [];
-    private BeforeTouchEnvMove[] _beforeTouch = [];
-    private SelectSpaceship? _hangar;
-    private Runtime? _cachedFor;
-    private int _cachedScreenLoads = -1;
-    private MemorySettingsStore? _pendingTuning;
 
     private RunReplays()
     {
@@ -62,79 +55,117 @@ public sealed class RunReplays : IRunReplayRules
 
     // ------------------------------------------------------------------ the start
 
+    /// <summary>Where a carried value lives: on the runtime's class-wide values, on the tuning object, or in the notes the recorder adds.</summary>
+    internal enum Place { State, Tuning, Note }
+
+    /// <summary>
+    /// One value a start carries: its key in the file, its kind, the range a recording of this game
+    /// holds, and how it is read from and put back on the live game. Capture, the check and the
+    /// restore all walk <see cref="Carried"/>, so a value is listed once.
+    /// </summary>
+    internal sealed record Value(string Key, SettingKind Kind, double Min, double Max, Place On,
+        Action<ISettingsStore, string, GameState, Statics?>? Write = null,
+        Action<ISettingsStore, string, GameState, Statics?>? Read = null,
+        Func<string, bool>? IsValid = null, string? Meaning = null);
+
+    private static Value Flag(string key, Func<GameState, bool> get, Action<GameState, bool> set) =>
+        new(key, SettingKind.Int, 0, 1, Place.State,
+            (c, k, g, _) => c.SetInt(k, get(g) ? 1 : 0),
+            (c, k, g, _) => set(g, c.GetInt(k, get(g) ? 1 : 0) != 0));
+
+    private static Value Int(string key, double min, double max, Func<GameState, int> get, Action<GameState, int> set) =>
+        new(key, SettingKind.Int, min, max, Place.State,
+            (c, k, g, _) => c.SetInt(k, get(g)),
+            (c, k, g, _) => set(g, c.GetInt(k, get(g))));
+
+    private static Value Float(string key, double min, double max, Func<GameState, float> get, Action<GameState, float> set) =>
+        new(key, SettingKind.Float, min, max, Place.State,
+            (c, k, g, _) => c.SetFloat(k, get(g)),
+            (c, k, g, _) => set(g, c.GetFloat(k, get(g))));
+
+    private static Value Towers(string key, Func<GameState, List<Vector3>> places) =>
+        new(key, SettingKind.Text, 0, 1 << 16, Place.State,
+            (c, k, g, _) => c.SetString(k, Pack(places(g))),
+            (c, k, g, _) => Unpack(c.GetString(k), places(g)),
+            static text => TryUnpack(text, out _), "a list of places");
+
+    // The tuning object's values: a start without one leaves the fresh object's zeros and blanks.
+    private static Value TuningInt(string key, double min, double max, Func<Statics, int> get, Action<Statics, int> set) =>
+        new(key, SettingKind.Int, min, max, Place.Tuning,
+            (c, k, _, s) => c.SetInt(k, get(s!)),
+            (c, k, _, s) => set(s!, c.GetInt(k)));
+
+    private static Value TuningFloat(string key, double min, double max, Func<Statics, float> get, Action<Statics, float> set) =>
+        new(key, SettingKind.Float, min, max, Place.Tuning,
+            (c, k, _, s) => c.SetFloat(k, get(s!)),
+            (c, k, _, s) => set(s!, c.GetFloat(k)));
+
+    private static Value Note(string key, SettingKind kind, double min, double max) => new(key, kind, min, max, Place.Note);
+
+    // Every value a start carries, in the order it is taken. Wide ranges: they are there to keep a
+    // file made by hand from putting the game where play cannot (a spawn interval of a day, a speed
+    // that leaves the track in one step), not to second-guess a run. The keys are the file's: never
+    // rename one, or recordings made before stop verifying.
+    internal static readonly Value[] Carried =
+    [
+        Flag("Statics.Reload", g => g.Statics.Reload, (g, v) => g.Statics.Reload = v),
+        Float("Statics.BoxSpawnInterval", 0, 60, g => g.Statics.BoxSpawnInterval, (g, v) => g.Statics.BoxSpawnInterval = v),
+        Float("Statics.TwoDimensionalValueMult", 0, 1000, g => g.Statics.TwoDimensionalValueMult, (g, v) => g.Statics.TwoDimensionalValueMult = v),
+        new("Statics.CurrentShipName", SettingKind.Text, 0, 64, Place.Tuning,
+            (c, k, _, s) => c.SetString(k, s!.CurrentShipName),
+            (c, k, _, s) => s!.CurrentShipName = c.GetString(k)),
+        TuningInt("Statics.upgrade", 0, 1000, s => s.upgrade, (s, v) => s.upgrade = v),
+        TuningFloat("Statics.ASPOWERMULT", 0, 1e7, s => s.ASPOWERMULT, (s, v) => s.ASPOWERMULT = v),
+        TuningFloat("Statics.MoveSpeed", 0, 1000, s => s.MoveSpeed, (s, v) => s.MoveSpeed = v),
+        TuningFloat("Statics.Power", 0, 1e7, s => s.Power, (s, v) => s.Power = v),
+        TuningFloat("Statics.attackSpeed", 0, 1e7, s => s.attackSpeed, (s, v) => s.attackSpeed = v),
+        TuningInt("Statics.maxBoxValue", 0, int.MaxValue, s => s.maxBoxValue, (s, v) => s.maxBoxValue = v),
+        TuningFloat("Statics.BoosterEffectDuration", 0, 3600, s => s.BoosterEffectDuration, (s, v) => s.BoosterEffectDuration = v),
+        new("Statics.availablePatterns", SettingKind.Text, 0, 256, Place.Tuning,
+            (c, k, _, s) => c.SetString(k, string.Join(',', s!.availablePatterns)),
+            (c, k, _, s) =>
+            {
+                // A start that did not pass CheckStart (a caller that skipped it) still must not throw here.
+                if (TryParsePatterns(c.GetString(k), out int[] patterns)) s!.availablePatterns = patterns;
+                else DevLog.Write("replay: the formations in the file are unreadable; the run may play otherwise");
+            },
+            static text => TryParsePatterns(text, out _), "a list of formations"),
+        Int("PlayerData.power", 0, 1000, g => g.PlayerData.power, (g, v) => g.PlayerData.power = v),
+        Int("PlayerData.attackSpeed", 0, 1000, g => g.PlayerData.attackSpeed, (g, v) => g.PlayerData.attackSpeed = v),
+        Float("PlayerData.PTS", -float.MaxValue, float.MaxValue, g => g.PlayerData.PTS, (g, v) => g.PlayerData.PTS = v),
+        Int("PlayerData.BestScore", 0, int.MaxValue, g => g.PlayerData.BestScore, (g, v) => g.PlayerData.BestScore = v),
+        Int("PlayerData.WonRoundScore", 0, int.MaxValue, g => g.PlayerData.WonRoundScore, (g, v) => g.PlayerData.WonRoundScore = v),
+        Int("Upgrade.power", 0, 1000, g => g.Upgrade.power, (g, v) => g.Upgrade.power = v),
+        Int("Upgrade.attackSpeed", 0, 1000, g => g.Upgrade.attackSpeed, (g, v) => g.Upgrade.attackSpeed = v),
+        Float("Upgrade.PTS", -float.MaxValue, float.MaxValue, g => g.Upgrade.PTS, (g, v) => g.Upgrade.PTS = v),
+        Int("Upgrade.BestScore", 0, int.MaxValue, g => g.Upgrade.BestScore, (g, v) => g.Upgrade.BestScore = v),
+        Int("Upgrade.WonRoundScore", 0, int.MaxValue, g => g.Upgrade.WonRoundScore, (g, v) => g.Upgrade.WonRoundScore = v),
+        Flag("GameManager.BeforeTouchMoves", g => g.GameManager.BeforeTouchMoves, (g, v) => g.GameManager.BeforeTouchMoves = v),
+        Flag("GameManager.GameOn", g => g.GameManager.GameOn, (g, v) => g.GameManager.GameOn = v),
+        Int("ScoreManager.RoundScore", 0, int.MaxValue, g => g.ScoreManager.RoundScore, (g, v) => g.ScoreManager.RoundScore = v),
+        // The towers' places change with every run (taken, given back) and outlive the reload.
+        Towers("LeftGrid.LeftTowers", g => g.LeftGrid.LeftTowers),
+        Towers("RightGrid.RightTowers", g => g.RightGrid.RightTowers),
+        // The notes the recorder adds at a recording's end, for the list of runs.
+        Note(RunNotes.Ship, SettingKind.Text, 0, 64),
+        Note(RunNotes.TouchFrame, SettingKind.Int, -1, ReplayFile.MaxFrames),
+        Note(RunNotes.RunSeconds, SettingKind.Float, -1, 1e7),
+        Note(RunNotes.EndedUtc, SettingKind.Text, 0, 64),
+    ];
+
+    private static readonly FrozenDictionary<string, Value> ByKey = Carried.ToFrozenDictionary(v => v.Key, StringComparer.Ordinal);
+
     public void CaptureClassWide(ISettingsStore into)
     {
-        into.SetInt("Statics.Reload", Statics.Reload ? 1 : 0);
-        into.SetFloat("Statics.BoxSpawnInterval", Statics.BoxSpawnInterval);
-        into.SetFloat("Statics.TwoDimensionalValueMult", Statics.TwoDimensionalValueMult);
-        if (Statics.instance is { IsDestroyed: false } s)
+        ArgumentNullException.ThrowIfNull(into);
+        var state = GameState.Current;
+        var tuning = state.Statics.instance is { IsDestroyed: false } s ? s : null;
+        foreach (var v in Carried)
         {
-            into.SetString("Statics.CurrentShipName", s.CurrentShipName);
-            into.SetInt("Statics.upgrade", s.upgrade);
-            into.SetFloat("Statics.ASPOWERMULT", s.ASPOWERMULT);
-            into.SetFloat("Statics.MoveSpeed", s.MoveSpeed);
-            into.SetFloat("Statics.Power", s.Power);
-            into.SetFloat("Statics.attackSpeed", s.attackSpeed);
-            into.SetInt("Statics.maxBoxValue", s.maxBoxValue);
-            into.SetFloat("Statics.BoosterEffectDuration", s.BoosterEffectDuration);
-            into.SetString("Statics.availablePatterns", string.Join(',', s.availablePatterns));
+            if (v.On == Place.Note || (v.On == Place.Tuning && tuning == null)) continue;
+            v.Write!(into, v.Key, state, tuning);
         }
-        into.SetInt("PlayerData.power", PlayerData.power);
-        into.SetInt("PlayerData.attackSpeed", PlayerData.attackSpeed);
-        into.SetFloat("PlayerData.PTS", PlayerData.PTS);
-        into.SetInt("PlayerData.BestScore", PlayerData.BestScore);
-        into.SetInt("PlayerData.WonRoundScore", PlayerData.WonRoundScore);
-        into.SetInt("Upgrade.power", Upgrade.power);
-        into.SetInt("Upgrade.attackSpeed", Upgrade.attackSpeed);
-        into.SetFloat("Upgrade.PTS", Upgrade.PTS);
-        into.SetInt("Upgrade.BestScore", Upgrade.BestScore);
-        into.SetInt("Upgrade.WonRoundScore", Upgrade.WonRoundScore);
-        into.SetInt("GameManager.BeforeTouchMoves", GameManager.BeforeTouchMoves ? 1 : 0);
-        into.SetInt("GameManager.GameOn", GameManager.GameOn ? 1 : 0);
-        into.SetInt("ScoreManager.RoundScore", ScoreManager.RoundScore);
-        // The towers' places change with every run (taken, given back) and outlive the reload.
-        into.SetString("LeftGrid.LeftTowers", Pack(LeftGrid.LeftTowers));
-        into.SetString("RightGrid.RightTowers", Pack(RightGrid.RightTowers));
     }
-
-    // Every class-wide value a start carries, its kind and the range a recording of this game holds.
-    // Wide ranges: they are there to keep a file made by hand from putting the game where play cannot
-    // (a spawn interval of a day, a speed that leaves the track in one step), not to second-guess a run.
-    private static readonly (string Key, SettingKind Kind, double Min, double Max)[] ClassWideValues =
-    [
-        ("Statics.Reload", SettingKind.Int, 0, 1),
-        ("Statics.BoxSpawnInterval", SettingKind.Float, 0, 60),
-        ("Statics.TwoDimensionalValueMult", SettingKind.Float, 0, 1000),
-        ("Statics.CurrentShipName", SettingKind.Text, 0, 64),
-        ("Statics.upgrade", SettingKind.Int, 0, 1000),
-        ("Statics.ASPOWERMULT", SettingKind.Float, 0, 1e7),
-        ("Statics.MoveSpeed", SettingKind.Float, 0, 1000),
-        ("Statics.Power", SettingKind.Float, 0, 1e7),
-        ("Statics.attackSpeed", SettingKind.Float, 0, 1e7),
-        ("Statics.maxBoxValue", SettingKind.Int, 0, int.MaxValue),
-        ("Statics.BoosterEffectDuration", SettingKind.Float, 0, 3600),
-        ("Statics.availablePatterns", SettingKind.Text, 0, 256),
-        ("PlayerData.power", SettingKind.Int, 0, 1000),
-        ("PlayerData.attackSpeed", SettingKind.Int, 0, 1000),
-        ("PlayerData.PTS", SettingKind.Float, -float.MaxValue, float.MaxValue),
-        ("PlayerData.BestScore", SettingKind.Int, 0, int.MaxValue),
-        ("PlayerData.WonRoundScore", SettingKind.Int, 0, int.MaxValue),
-        ("Upgrade.power", SettingKind.Int, 0, 1000),
-        ("Upgrade.attackSpeed", SettingKind.Int, 0, 1000),
-        ("Upgrade.PTS", SettingKind.Float, -float.MaxValue, float.MaxValue),
-        ("Upgrade.BestScore", SettingKind.Int, 0, int.MaxValue),
-        ("Upgrade.WonRoundScore", SettingKind.Int, 0, int.MaxValue),
-        ("GameManager.BeforeTouchMoves", SettingKind.Int, 0, 1),
-        ("GameManager.GameOn", SettingKind.Int, 0, 1),
-        ("ScoreManager.RoundScore", SettingKind.Int, 0, int.MaxValue),
-        ("LeftGrid.LeftTowers", SettingKind.Text, 0, 1 << 16),
-        ("RightGrid.RightTowers", SettingKind.Text, 0, 1 << 16),
-        // The notes the recorder adds at a recording's end, for the list of runs.
-        ("Recorded.Ship", SettingKind.Text, 0, 64),
-        ("Recorded.TouchFrame", SettingKind.Int, -1, ReplayFile.MaxFrames),
-        ("Recorded.RunSeconds", SettingKind.Float, -1, 1e7),
-        ("Recorded.EndedUtc", SettingKind.Text, 0, 64),
-    ];
 
     /// <summary>The towers' places a start may carry: the lists hold a few dozen, and grow slowly over hours.</summary>
     private const int MaxTowerPlaces = 4096;
@@ -152,47 +183,41 @@ public sealed class RunReplays : IRunReplayRules
         var c = start.ClassWide;
         foreach (string key in c.Keys)
         {
-            if (Array.FindIndex(ClassWideValues, v => v.Key == key) < 0)
+            if (!ByKey.ContainsKey(key))
             {
                 problem = $"an unknown value \"{ReplayFile.Printable(key)}\"";
                 return false;
             }
         }
 
-        foreach (var (key, kind, min, max) in ClassWideValues)
+        foreach (var v in Carried)
         {
-            if (!c.HasKey(key)) continue;
-            if (c.KindOf(key) != kind)
+            if (!c.HasKey(v.Key)) continue;
+            if (c.KindOf(v.Key) != v.Kind)
             {
-                problem = $"\"{key}\" is not a{(kind == SettingKind.Int ? "n int" : kind == SettingKind.Float ? " float" : " text")}";
+                problem = $"\"{v.Key}\" is not a{(v.Kind == SettingKind.Int ? "n int" : v.Kind == SettingKind.Float ? " float" : " text")}";
                 return false;
             }
 
-            double value = kind switch
+            double value = v.Kind switch
             {
-                SettingKind.Int => c.GetInt(key),
-                SettingKind.Float => c.GetFloat(key),
-                _ => c.GetString(key).Length,
+                SettingKind.Int => c.GetInt(v.Key),
+                SettingKind.Float => c.GetFloat(v.Key),
+                _ => c.GetString(v.Key).Length,
             };
             // NaN fails both comparisons.
-            if (!(value >= min && value <= max))
+            if (!(value >= v.Min && value <= v.Max))
             {
-                problem = kind == SettingKind.Text ? $"\"{key}\" is {value} characters long" : $"\"{key}\" is {value.ToString(CultureInfo.InvariantCulture)}";
+                problem = v.Kind == SettingKind.Text ? $"\"{v.Key}\" is {value} characters long" : $"\"{v.Key}\" is {value.ToString(CultureInfo.InvariantCulture)}";
                 return false;
             }
         }
 
-        if (c.HasKey("Statics.availablePatterns") && !TryParsePatterns(c.GetString("Statics.availablePatterns"), out _))
+        foreach (var v in Carried)
         {
-            problem = "\"Statics.availablePatterns\" is not a list of formations";
-            return false;
-        }
-
-        foreach (string key in (ReadOnlySpan<string>)["LeftGrid.LeftTowers", "RightGrid.RightTowers"])
-        {
-            if (!TryUnpack(c.GetString(key), out _))
+            if (v.IsValid != null && c.HasKey(v.Key) && !v.IsValid(c.GetString(v.Key)))
             {
-                problem = $"\"{key}\" is not a list of places";
+                problem = $"\"{v.Key}\" is not {v.Meaning}";
                 return false;
             }
         }
@@ -221,34 +246,19 @@ public sealed class RunReplays : IRunReplayRules
     {
         ArgumentNullException.ThrowIfNull(start);
         FreshLaunch.Clear(runtime, new MemorySettingsStore(start.Progress), NullAnalytics.Instance);
+        var state = GameState.Of(runtime);
         var view = (GameMode)start.ViewMode;
-        Statics.ViewOverride = view;
-        Statics.GameMode = view;
+        state.Statics.ViewOverride = view;
+        state.Statics.GameMode = view;
 
         var c = start.ClassWide;
-        Statics.Reload = c.GetInt("Statics.Reload") != 0;
-        Statics.BoxSpawnInterval = c.GetFloat("Statics.BoxSpawnInterval");
-        Statics.TwoDimensionalValueMult = c.GetFloat("Statics.TwoDimensionalValueMult", Statics.TwoDimensionalValueMult);
-        PlayerData.power = c.GetInt("PlayerData.power");
-        PlayerData.attackSpeed = c.GetInt("PlayerData.attackSpeed");
-        PlayerData.PTS = c.GetFloat("PlayerData.PTS");
-        PlayerData.BestScore = c.GetInt("PlayerData.BestScore");
-        PlayerData.WonRoundScore = c.GetInt("PlayerData.WonRoundScore");
-        Upgrade.power = c.GetInt("Upgrade.power");
-        Upgrade.attackSpeed = c.GetInt("Upgrade.attackSpeed");
-        Upgrade.PTS = c.GetFloat("Upgrade.PTS");
-        Upgrade.BestScore = c.GetInt("Upgrade.BestScore");
-        Upgrade.WonRoundScore = c.GetInt("Upgrade.WonRoundScore");
-        GameManager.BeforeTouchMoves = c.GetInt("GameManager.BeforeTouchMoves") != 0;
-        GameManager.GameOn = c.GetInt("GameManager.GameOn") != 0;
-        ScoreManager.RoundScore = c.GetInt("ScoreManager.RoundScore");
-        Unpack(c.GetString("LeftGrid.LeftTowers"), LeftGrid.LeftTowers);
-        Unpack(c.GetString("RightGrid.RightTowers"), RightGrid.RightTowers);
+        foreach (var v in Carried)
+            if (v.On == Place.State) v.Read!(c, v.Key, state, null);
         // The tuning object outlived the reload in the recorded launch; here it is made anew with the
         // game screen, and gets its values back as soon as it is built.
-        _pendingTuning = c.HasKey("Statics.upgrade") ? c : null;
+        state.RunReplays.PendingTuning = c.HasKey("Statics.upgrade") ? c : null;
         runtime.ScreenLoaded -= TuningBack;
-        if (_pendingTuning != null) runtime.ScreenLoaded += TuningBack;
+        if (state.RunReplays.PendingTuning != null) runtime.ScreenLoaded += TuningBack;
 
         start.ApplyTo(runtime);
         runtime.Input.Release();
@@ -256,25 +266,17 @@ public sealed class RunReplays : IRunReplayRules
         DevLog.Write($"replay: a recorded run starts (seed {start.Seed}, {(view == GameMode.TwoDimensional ? "flat" : "perspective")} view)");
     }
 
+    // Raised by the runtime whose screen was built, which is then its thread's current one.
     private void TuningBack(int screen)
     {
-        var c = _pendingTuning;
-        var s = Statics.instance;
+        var state = GameState.Current;
+        var c = state.RunReplays.PendingTuning;
+        var s = state.Statics.instance;
         if (c == null || s == null || s.IsDestroyed) return;
-        var runtime = s.GameObject.Runtime;
-        runtime.ScreenLoaded -= TuningBack;
-        _pendingTuning = null;
-        s.CurrentShipName = c.GetString("Statics.CurrentShipName");
-        s.upgrade = c.GetInt("Statics.upgrade");
-        s.ASPOWERMULT = c.GetFloat("Statics.ASPOWERMULT");
-        s.MoveSpeed = c.GetFloat("Statics.MoveSpeed");
-        s.Power = c.GetFloat("Statics.Power");
-        s.attackSpeed = c.GetFloat("Statics.attackSpeed");
-        s.maxBoxValue = c.GetInt("Statics.maxBoxValue");
-        s.BoosterEffectDuration = c.GetFloat("Statics.BoosterEffectDuration");
-        // A start that did not pass CheckStart (a caller that skipped it) still must not throw here.
-        if (TryParsePatterns(c.GetString("Statics.availablePatterns"), out int[] patterns)) s.availablePatterns = patterns;
-        else DevLog.Write("replay: the formations in the file are unreadable; the run may play otherwise");
+        s.GameObject.Runtime.ScreenLoaded -= TuningBack;
+        state.RunReplays.PendingTuning = null;
+        foreach (var v in Carried)
+            if (v.On == Place.Tuning) v.Read!(c, v.Key, state, s);
     }
 
     private static string Pack(List<Vector3> places) =>
@@ -308,13 +310,14 @@ public sealed class RunReplays : IRunReplayRules
 
     public void Digest(Runtime runtime, ref StateDigest digest)
     {
-        Refresh(runtime);
-        digest.Score = ScoreManager.RoundScore;
-        digest.Mix((ulong)ScoreManager.RoundScore);
-        digest.Mix(GameManager.GameOn ? 1UL : 0UL);
+        var state = GameState.Of(runtime);
+        ref var found = ref Refresh(runtime, state);
+        digest.Score = state.ScoreManager.RoundScore;
+        digest.Mix((ulong)state.ScoreManager.RoundScore);
+        digest.Mix(state.GameManager.GameOn ? 1UL : 0UL);
         // Every draw counts: a replay that draws once more or once less shows at once.
         digest.Mix(GameRandom.State);
-        var ship = _hangar != null && !_hangar.IsDestroyed ? _hangar.selected : null;
+        var ship = found.Hangar != null && !found.Hangar.IsDestroyed ? found.Hangar.selected : null;
         if (ship != null && !ship.IsDestroyed)
         {
             digest.Position = ship.Transform.Position;
@@ -323,13 +326,16 @@ public sealed class RunReplays : IRunReplayRules
         // The camera that draws decides what is in sight, and it follows the picture's shape.
         if (runtime.Cameras.Main is { } camera) digest.Mix(camera.Transform.Position);
         // The scenery starts from places that outlive the reload after a run.
-        for (int i = 0; i < _towers.Length; i++)
-            if (!_towers[i].IsDestroyed && _towers[i].GameObject.ActiveInHierarchy) digest.Mix(_towers[i].Transform.Position);
-        for (int i = 0; i < _beforeTouch.Length; i++)
-            if (!_beforeTouch[i].IsDestroyed && _beforeTouch[i].GameObject.ActiveInHierarchy) digest.Mix(_beforeTouch[i].Transform.Position);
-        for (int i = 0; i < _boxes.Length; i++)
+        var towers = found.Towers!;
+        for (int i = 0; i < towers.Length; i++)
+            if (!towers[i].IsDestroyed && towers[i].GameObject.ActiveInHierarchy) digest.Mix(towers[i].Transform.Position);
+        var beforeTouch = found.BeforeTouch!;
+        for (int i = 0; i < beforeTouch.Length; i++)
+            if (!beforeTouch[i].IsDestroyed && beforeTouch[i].GameObject.ActiveInHierarchy) digest.Mix(beforeTouch[i].Transform.Position);
+        var boxes = found.Boxes!;
+        for (int i = 0; i < boxes.Length; i++)
         {
-            var box = _boxes[i];
+            var box = boxes[i];
             if (box.IsDestroyed || box.destroyed || !box.GameObject.ActiveInHierarchy) continue;
             digest.Count++;
             digest.Sum += box.value;
@@ -338,18 +344,19 @@ public sealed class RunReplays : IRunReplayRules
         }
     }
 
-    public void ScreenLoaded(Runtime runtime) => Refresh(runtime);
+    public void ScreenLoaded(Runtime runtime) => Refresh(runtime, GameState.Of(runtime));
 
     // The boxes and the hangar are found once per screen load: boxes are pooled, never made in a run.
-    private void Refresh(Runtime runtime)
+    private static ref RunReplaysValues Refresh(Runtime runtime, GameState state)
     {
-        if (ReferenceEquals(_cachedFor, runtime) && _cachedScreenLoads == runtime.ScreenLoads) return;
-        _cachedFor = runtime;
-        _cachedScreenLoads = runtime.ScreenLoads;
-        _boxes = runtime.FindObjectsOfType<ObstacleValue>(includeInactive: true);
-        _hangar = runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true);
-        _towers = runtime.FindObjectsOfType<EnvMoves>(includeInactive: true);
-        _beforeTouch = runtime.FindObjectsOfType<BeforeTouchEnvMove>(includeInactive: true);
+        ref var found = ref state.RunReplays;
+        if (found.Boxes != null && found.CachedScreenLoads == runtime.ScreenLoads) return ref found;
+        found.CachedScreenLoads = runtime.ScreenLoads;
+        found.Boxes = runtime.FindObjectsOfType<ObstacleValue>(includeInactive: true);
+        found.Hangar = runtime.FindObjectOfType<SelectSpaceship>(includeInactive: true);
+        found.Towers = runtime.FindObjectsOfType<EnvMoves>(includeInactive: true);
+        found.BeforeTouch = runtime.FindObjectsOfType<BeforeTouchEnvMove>(includeInactive: true);
+        return ref found;
     }
 
     public string Describe(in StateDigest d) =>

@@ -14,7 +14,7 @@ public sealed class ScoreManager : Behaviour
     public const int FirstColorThreshold = 500;
 
     /// <summary>The score of the current run; read by the lose flow for its analytics event.</summary>
-    public static int RoundScore;
+    public static ref int RoundScore => ref GameState.Current.ScoreManager.RoundScore;
 
     public Text ProScore = null!;
     public int BestScoreSoFar;
@@ -156,7 +156,4 @@ public sealed class ScoreManager : Behaviour
         Math.Abs((long)amount).TryFormat(buffer[BonusPrefix.Length..], out int digits, provider: CultureInfo.InvariantCulture);
         PerfectScoreText.SetValue(buffer[..(BonusPrefix.Length + digits)]);
     }
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => RoundScore = 0;
 }

@@ -3,8 +3,7 @@ using Blockfire.Platform;
 namespace Blockfire.Game;
 
 /// <summary>
-/// The game's two screens. Every launch (the desktop program, tests, tools) registers them here,
-/// which also puts the game's class-wide values under the fresh-launch reset.
+/// The game's two screens. Every launch (the desktop program, tests, tools) registers them here.
 /// </summary>
 public static class GameScreens
 {
@@ -14,7 +13,6 @@ public static class GameScreens
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        ClassWide.Include(typeof(Statics).Assembly);
         runtime.Screens.Register(StartUp, "startup", StartUpScreen.Build);
         runtime.Screens.Register(Game, "game", GameScreen.Build);
     }

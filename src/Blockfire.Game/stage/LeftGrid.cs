@@ -4,7 +4,7 @@ using Blockfire.Platform;
 namespace Blockfire.Game;
 
 /// <summary>
-/// The places of the left side's towers. The list lives as long as the application and is never
+/// The places of the left side's towers. The list lives as long as the launch and is never
 /// cleared: every build of the game screen appends the grid of the view mode it plays.
 /// </summary>
 public sealed class LeftGrid : Behaviour
@@ -12,7 +12,7 @@ public sealed class LeftGrid : Behaviour
     public const float Y = -15f;
     public const int FirstZ = 95, LastZ = 200, StepZ = 3;
 
-    public static readonly List<Vector3> LeftTowers = new(4096);
+    public static List<Vector3> LeftTowers => GameState.Current.LeftGrid.LeftTowers;
 
     private static readonly float[] ThreeDimensionalX = [-9f, -12f, -15f, -18f, -21f, -24f];
     private static readonly float[] TwoDimensionalX = [-3.5f];
@@ -36,7 +36,4 @@ public sealed class LeftGrid : Behaviour
             for (int i = 0; i < xs.Length; i++)
                 places.Add(new Vector3(xs[i], Y, z));
     }
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => LeftTowers.Clear();
 }

@@ -9,7 +9,7 @@ namespace Blockfire.Game;
 /// </summary>
 public sealed class RightGrid : Behaviour
 {
-    public static readonly List<Vector3> RightTowers = new(4096);
+    public static List<Vector3> RightTowers => GameState.Current.RightGrid.RightTowers;
 
     private static readonly float[] ThreeDimensionalX = [4f, 6f, 8f, 10f, 12f];
     private static readonly float[] TwoDimensionalX = [3.5f, 5.5f];
@@ -25,7 +25,4 @@ public sealed class RightGrid : Behaviour
 
     /// <summary>72 places along x 3.5 and 5.5.</summary>
     public void TwoDimensionalGrid() => LeftGrid.Append(RightTowers, TwoDimensionalX);
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => RightTowers.Clear();
 }

@@ -42,7 +42,11 @@ public sealed class StartEnvMove : Behaviour
     public BoxCollider DeactiavtorCol = null!;
 
     /// <summary>Raised once per starting stage when the start is over; subscribers are called in order of subscription.</summary>
-    public static event Action? StagedOver;
+    public static event Action? StagedOver
+    {
+        add => GameState.Current.StartEnvMove.StagedOver += value;
+        remove => GameState.Current.StartEnvMove.StagedOver -= value;
+    }
 
     private static readonly Vector3 Back = new(0f, 0f, -1f);
     private MeshRenderer? _ownRenderer;
@@ -54,7 +58,7 @@ public sealed class StartEnvMove : Behaviour
     }
 
     /// <summary>Subscriptions left from earlier builds of the game screen go, and with them any other.</summary>
-    public override void Start() => StagedOver = null;
+    public override void Start() => GameState.Current.StartEnvMove.StagedOver = null;
 
     public override void Update()
     {
@@ -108,10 +112,7 @@ public sealed class StartEnvMove : Behaviour
     }
 
     /// <summary>Tells every subscriber that the start is over.</summary>
-    internal static void RaiseStagedOver() => StagedOver?.Invoke();
+    internal static void RaiseStagedOver() => GameState.Current.StartEnvMove.StagedOver?.Invoke();
 
-    internal static int StagedOverSubscriberCount => StagedOver?.GetInvocationList().Length ?? 0;
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => StagedOver = null;
+    internal static int StagedOverSubscriberCount => GameState.Current.StartEnvMove.StagedOver?.GetInvocationList().Length ?? 0;
 }

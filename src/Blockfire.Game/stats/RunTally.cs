@@ -11,7 +11,7 @@ namespace Blockfire.Game;
 public sealed class RunTally : Behaviour
 {
     /// <summary>The tally of the game screen on show.</summary>
-    public static RunTally? instance;
+    public static ref RunTally? instance => ref GameState.Current.RunTally.instance;
 
     private bool _started;
     private bool _ended;
@@ -63,7 +63,4 @@ public sealed class RunTally : Behaviour
         _ended = true;
         PlayStatistics.RunEnded(GameObject.Runtime, new RunFigures(_ship, score, Seconds, Boxes, Stars, PickUps));
     }
-
-    [ResetsClassWide]
-    private static void ResetClassWide() => instance = null;
 }

@@ -2,43 +2,70 @@ using System.Numerics;
 
 namespace Blockfire.Platform;
 
+/// <summary>The random source's whole state: one per runtime, and one per thread that runs none.</summary>
+internal struct RandomSource
+{
+    public ulong State;
+    public int Seed;
+}
+
 /// <summary>
 /// The one random source of the game, so that a seed (<c>--seed</c>) replays a session draw for draw.
 /// PCG32 (64-bit state, 32-bit output): small, fast, allocation-free and the same on every platform,
-/// which System.Random does not promise across runtime versions. Frame thread only: not locked.
-/// Until <see cref="Seed"/> is called it runs on a seed taken from the clock (see <see cref="CurrentSeed"/>).
+/// which System.Random does not promise across runtime versions.
+/// Each runtime has its own source, seeded when it is made; these calls draw from the thread's
+/// current runtime's (see <see cref="Runtime.Current"/>), so runtimes on other threads never see
+/// one another's draws. A thread with no runtime draws from a source of its own, seeded from the
+/// clock until <see cref="Seed"/> is called (see <see cref="CurrentSeed"/>).
 /// </summary>
 public static class GameRandom
 {
     private const ulong Multiplier = 6364136223846793005UL;
     private const ulong Increment = 1442695040888963407UL;
 
-    private static ulong _state;
+    [ThreadStatic] private static bool t_fallbackSeeded;
+    [ThreadStatic] private static RandomSource t_fallback;
 
-    static GameRandom() => Seed(Environment.TickCount);
+    private static ref RandomSource Source
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime != null) return ref runtime.Random;
+            if (!t_fallbackSeeded)
+            {
+                t_fallbackSeeded = true;
+                Seed(ref t_fallback, Environment.TickCount);
+            }
+
+            return ref t_fallback;
+        }
+    }
 
     /// <summary>The seed last given to <see cref="Seed"/>; log it to replay a session.</summary>
-    public static int CurrentSeed { get; private set; }
+    public static int CurrentSeed => Source.Seed;
 
     /// <summary>The generator's whole state: a replay saves it at a run's start and puts it back.</summary>
     public static ulong State
     {
-        get => _state;
-        set => _state = value;
+        get => Source.State;
+        set => Source.State = value;
     }
 
     /// <summary>A float from 0 to 1, both included.</summary>
     public static float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
-    public static void Seed(int seed)
+    public static void Seed(int seed) => Seed(ref Source, seed);
+
+    internal static void Seed(ref RandomSource source, int seed)
     {
-        CurrentSeed = seed;
+        source.Seed = seed;
         // Spread neighbouring seeds (0, 1, 2 …) over the whole state before the first draw.
         ulong z = (ulong)(long)seed + 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        _state = z ^ (z >> 31);
-        NextUInt();
+        source.State = z ^ (z >> 31);
+        Next(ref source.State);
     }
 
     /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>; min when max ≤ min.</summary>
@@ -69,10 +96,12 @@ public static class GameRandom
     public static float Range(float minInclusive, float maxInclusive) =>
         minInclusive + ((maxInclusive - minInclusive) * Value);
 
-    private static uint NextUInt()
+    private static uint NextUInt() => Next(ref Source.State);
+
+    private static uint Next(ref ulong state)
     {
-        ulong old = _state;
-        _state = unchecked((old * Multiplier) + Increment);
+        ulong old = state;
+        state = unchecked((old * Multiplier) + Increment);
         uint xorShifted = (uint)(((old >> 18) ^ old) >> 27);
         return BitOperations.RotateRight(xorShifted, (int)(old >> 59));
     }

@@ -25,6 +25,9 @@ public sealed class HeadlessRuntime : IDisposable, IInputSource
         Clock = new VirtualClock();
         _log = DevLog.Capture();
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock, Store = store, Analytics = analytics, Seed = seed, AudioBackend = audio });
+        // Until here the lines of this thread (the runtime's parts report as they are made); from here
+        // the runtime's own, wherever it is stepped.
+        _log.Follow(Runtime);
         Runtime.Display.Width = width;
         Runtime.Display.Height = height;
         Runtime.Display.WindowAspect = (float)width / height;
@@ -39,12 +42,12 @@ public sealed class HeadlessRuntime : IDisposable, IInputSource
     public IReadOnlyList<string> Log => _log.Lines;
 
     /// <summary>
-    /// A fresh launch, as if the process had just started: every class-wide value is reset first.
+    /// A fresh launch, as if the process had just started: a new runtime, with class-wide values of its
+    /// own, current on the calling thread.
     /// </summary>
     public static HeadlessRuntime Launch(ISettingsStore? store = null, IAnalytics? analytics = null, int seed = 1, int width = 720, int height = 1280,
         IAudioBackend? audio = null)
     {
-        ClassWide.ResetAll();
         return new HeadlessRuntime(store ?? new MemorySettingsStore(), analytics ?? new RecordingAnalytics(), seed, width, height, audio);
     }
 

@@ -36,7 +36,10 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The frame loop and everything one running game owns: its objects, clocks, physics, particles,
-/// cameras, UI, audio and services. One runtime runs at a time (<see cref="Current"/>).
+/// cameras, UI, audio, services, its random source and the game's class-wide values. Each thread
+/// reaches one runtime at a time (<see cref="Current"/>): a runtime becomes its thread's current one
+/// when it is made and whenever it is entered (a frame, a load, a build), so several runtimes may run
+/// side by side on threads of their own, or in turn on one.
 ///
 /// Frame order: input → pending Starts → fixed steps (FixedUpdate, then trigger contacts) →
 /// Update → sequences and delayed calls → particles and their hits → LateUpdate (camera choice) →
@@ -61,6 +64,8 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        // Current from the start: what its parts log or draw while they are made is this runtime's.
+        t_current = this;
         Clock = options.Clock;
         Store = options.Store;
         Analytics = options.Analytics;
@@ -71,11 +76,26 @@ public sealed class Runtime : IDisposable
         Cameras = new CameraSystem(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this, options.AudioBackend);
-        GameRandom.Seed(options.Seed);
-        Current = this;
+        GameRandom.Seed(ref Random, options.Seed);
     }
 
-    public static Runtime? Current { get; private set; }
+    // Per thread: a thread that runs a runtime reaches it, and only it, through the class-wide names.
+    [ThreadStatic] private static Runtime? t_current;
+
+    /// <summary>The runtime this thread entered last (made, stepped, loaded or built in), until it is disposed.</summary>
+    public static Runtime? Current => t_current;
+
+    /// <summary>Makes this runtime the current one of the calling thread; frames, loads and builds do it themselves.</summary>
+    public void Enter() => t_current = this;
+
+    /// <summary>The random source's seed and state (see <see cref="GameRandom"/>).</summary>
+    internal RandomSource Random;
+
+    /// <summary>The game's class-wide values for this runtime: the game fills the slot and reads it; the platform never looks inside.</summary>
+    public object? GameState { get; set; }
+
+    /// <summary>What resource factories made for this runtime, by path, and the paths already reported (see <see cref="Resources"/>).</summary>
+    internal ResourceCache Resources { get; } = new();
 
     public static Runtime Require() => Current ?? throw new InvalidOperationException("No runtime is running.");
 
@@ -373,6 +393,7 @@ public sealed class Runtime : IDisposable
 
     public void LoadNow(int index)
     {
+        t_current = this;
         var build = Screens.Builder(index) ?? throw new ArgumentOutOfRangeException(nameof(index), $"No screen {index}");
         var prev = Phase;
         Phase = FramePhase.Loading;
@@ -428,6 +449,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void Build(Action<Runtime> build)
     {
+        t_current = this;
         bool outer = !_building;
         _building = true;
         try { build(this); }
@@ -458,7 +480,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame that took <paramref name="frameSeconds"/> of real time.</summary>
     public void Frame(double frameSeconds)
     {
-        Current = this;
+        t_current = this;
         var ts = TimeState;
         ts.UnscaledDeltaTime = (float)Math.Clamp(frameSeconds, 0, TimeState.MaxFrameTime);
         ts.DeltaTime = ts.UnscaledDeltaTime * ts.TimeScale;
@@ -536,6 +558,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Ends the run: tells behaviours, saves, lets go of devices.</summary>
     public void Shutdown()
     {
+        t_current = this;
         foreach (var o in _objects.ToArray())
             if (!o.IsDestroyed)
                 foreach (var c in o.Components)
@@ -547,6 +570,6 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        if (Current == this) Current = null;
+        if (t_current == this) t_current = null;
     }
 }

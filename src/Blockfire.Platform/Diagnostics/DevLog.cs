@@ -5,7 +5,7 @@ namespace Blockfire.Platform.Diagnostics;
 /// <summary>
 /// The development log: one line per event (never per frame) to standard error, to
 /// <c>blockfire.log</c> in the data folder, to a short in-memory history and to any open
-/// <see cref="Capture"/>. A sink that fails is reported once on standard error and dropped;
+/// <see cref="Capture"/> that the line belongs to. A sink that fails is reported once on standard error and dropped;
 /// logging never stops the game. Safe to call from any thread.
 /// </summary>
 public static class DevLog
@@ -87,9 +87,17 @@ public static class DevLog
             }
 
             _history.Enqueue(line);
-            foreach (DevLogCapture capture in _captures)
+            if (_captures.Length > 0)
             {
-                capture.Add(line);
+                Runtime? runtime = Runtime.Current;
+                int thread = Environment.CurrentManagedThreadId;
+                foreach (DevLogCapture capture in _captures)
+                {
+                    if (capture.Takes(runtime, thread))
+                    {
+                        capture.Add(line);
+                    }
+                }
             }
 
             if (_toStdErr)
@@ -113,10 +121,14 @@ public static class DevLog
         }
     }
 
-    /// <summary>Collects every line written from now until the capture is disposed.</summary>
+    /// <summary>
+    /// Collects the lines written on the calling thread from now until the capture is disposed, or,
+    /// once it follows a runtime (<see cref="DevLogCapture.Follow"/>), the lines written while that
+    /// runtime is current, on whichever thread: tests side by side never read each other's lines.
+    /// </summary>
     public static DevLogCapture Capture()
     {
-        var capture = new DevLogCapture();
+        var capture = new DevLogCapture(Environment.CurrentManagedThreadId);
         lock (_gate)
         {
             _captures = [.. _captures, capture];

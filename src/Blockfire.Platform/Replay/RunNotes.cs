@@ -11,10 +11,10 @@ namespace Blockfire.Platform.Replay;
 /// </summary>
 public static class RunNotes
 {
-    private const string Ship = "Recorded.Ship";
-    private const string TouchFrame = "Recorded.TouchFrame";
-    private const string RunSeconds = "Recorded.RunSeconds";
-    private const string EndedUtc = "Recorded.EndedUtc";
+    public const string Ship = "Recorded.Ship";
+    public const string TouchFrame = "Recorded.TouchFrame";
+    public const string RunSeconds = "Recorded.RunSeconds";
+    public const string EndedUtc = "Recorded.EndedUtc";
 
     public static void Write(ISettingsStore into, string ship, int touchFrame, double runSeconds, DateTime endedUtc)
     {

@@ -49,7 +49,6 @@ public class AutoplayWindowTests(VirtualScreen screen)
     {
         float aspect = DesktopApp.ClampAspect((float)windowWidth / windowHeight);
         int surfaceHeight = DesktopApp.SurfaceHeight(aspect);
-        ClassWide.Include(typeof(Statics).Assembly);
         using var game = HeadlessRuntime.Launch(width: DesktopApp.PictureWidth, height: surfaceHeight);
         GameScreens.Register(game.Runtime);
         game.Load(GameScreens.StartUp);

@@ -8,7 +8,7 @@ namespace Blockfire.Desktop.Tests;
 /// <summary>
 /// The member tables the build writes against what a lookup by reflection finds, for every
 /// behaviour class of the platform, the game and the program: the same operation for every name
-/// (from the class itself or the base that declares it), the same per-frame methods, every reset.
+/// (from the class itself or the base that declares it), the same per-frame methods.
 /// </summary>
 public sealed class MemberTablesTests
 {
@@ -68,24 +68,6 @@ public sealed class MemberTablesTests
             if (expected != actual) wrong.Add($"{type.Name}: overrides {expected}, ticked for {actual}");
         }
         Assert.Empty(wrong);
-    }
-
-    [Fact]
-    public void Every_marked_reset_is_listed_for_its_assembly()
-    {
-        foreach (var assembly in Assemblies)
-        {
-            var marked = assembly.GetTypes()
-                .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                .Where(m => m.GetCustomAttribute<ResetsClassWideAttribute>() != null && m.GetParameters().Length == 0)
-                .Select(m => $"{m.DeclaringType!.FullName}.{m.Name}")
-                .Order(StringComparer.Ordinal);
-            var listed = ClassWide.ResetsOf(assembly).Select(r => $"{r.DeclaringType.FullName}.{r.Name}").Order(StringComparer.Ordinal);
-            Assert.Equal(marked, listed);
-        }
-        // Not two empty lists: the tuning object's reset and the resources' are there.
-        Assert.Contains(ClassWide.ResetsOf(typeof(Statics).Assembly), r => r.DeclaringType == typeof(Statics) && r.Name == "ResetClassWide");
-        Assert.Contains(ClassWide.ResetsOf(typeof(Behaviour).Assembly), r => r.DeclaringType == typeof(Resources) && r.Name == "ForgetLoaded");
     }
 
     // How a name was found before the tables: the class's own parameterless method, else its bases',

@@ -12,7 +12,6 @@ public sealed class DeveloperKeysTests : IDisposable
 
     public DeveloperKeysTests()
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         _game = HeadlessRuntime.Launch(width: 720, height: 1280);
         GameScreens.Register(_game.Runtime);
         _game.Load(GameScreens.StartUp);

@@ -24,7 +24,6 @@ public sealed class EscapeKeyTests : IDisposable, IInputSource
 
     public EscapeKeyTests()
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         _store.SetInt("PowerUpgrade", 7);
         _game = HeadlessRuntime.Launch(_store, width: 720, height: 1280);
         _ui = new RuntimeUi(_game.Runtime);

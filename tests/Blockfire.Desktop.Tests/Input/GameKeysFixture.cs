@@ -21,7 +21,6 @@ internal sealed class GameKeysFixture : IDisposable, IInputSource
 
     public GameKeysFixture(MemorySettingsStore? store = null, int width = 720, int height = 1280)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         Store = store ?? new MemorySettingsStore();
         Game = HeadlessRuntime.Launch(Store, width: width, height: height);
         _box = Letterbox.Fit(width, height, width, height);

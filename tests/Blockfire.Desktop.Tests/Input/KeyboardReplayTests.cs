@@ -48,7 +48,6 @@ public sealed class KeyboardReplayTests
     [Fact]
     public void A_run_played_with_the_keys_replays_to_the_bit()
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         RunRecording? run;
         var clicks = new List<string>();
         using (var h = HeadlessRuntime.Launch())

@@ -25,7 +25,6 @@ public sealed class ReplayHostTests : IDisposable
     [InlineData(true)]
     public void A_watched_run_ends_in_a_fresh_launch_on_the_players_store_and_leaves_it_alone(bool byEsc)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var store = h.Runtime.Store;
@@ -71,7 +70,6 @@ public sealed class ReplayHostTests : IDisposable
     [Fact]
     public void A_crash_keeps_the_run_so_far_next_to_the_log_and_it_replays()
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 60f };
@@ -98,7 +96,6 @@ public sealed class ReplayHostTests : IDisposable
     [Fact]
     public void Runs_the_game_plays_on_a_copy_are_not_kept_and_the_players_next_run_is()
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch();
         GameScreens.Register(h.Runtime);
         var store = h.Runtime.Store;

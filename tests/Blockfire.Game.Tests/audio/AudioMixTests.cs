@@ -20,8 +20,6 @@ public sealed class AudioMixTests
     [InlineData(64)]
     public void A_star_bursting_a_field_of_boxes_stands_above_the_music_and_never_reaches_full_scale(int boxes)
     {
-        ClassWide.Include(typeof(AudioManager).Assembly);
-        ClassWide.ResetAll();
         var mixer = new VoiceMixer();
         using var runtime = new Runtime(new RuntimeOptions { AudioBackend = mixer });
         AudioManager manager = null!;

@@ -103,8 +103,6 @@ public sealed class AudioPendingMusicTests
     [Fact]
     public async Task With_a_device_the_track_waits_for_its_samples_then_starts_from_the_beginning()
     {
-        ClassWide.Include(typeof(AudioManager).Assembly);
-        ClassWide.ResetAll();
         var device = new AudioDeviceRecorder();
         using var runtime = new Runtime(new RuntimeOptions { AudioBackend = device });
         var track = AudioClip.CreatePending("Track", 1000, 1, 1000, streaming: true);

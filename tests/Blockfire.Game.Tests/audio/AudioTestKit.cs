@@ -11,7 +11,6 @@ internal static class AudioKit
     /// <summary>A fresh launch, seeded, with nothing on screen yet.</summary>
     public static HeadlessRuntime Launch(ISettingsStore? store = null, int seed = 1)
     {
-        ClassWide.Include(typeof(AudioManager).Assembly);
         return HeadlessRuntime.Launch(store, seed: seed);
     }
 

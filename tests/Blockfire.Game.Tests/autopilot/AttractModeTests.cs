@@ -27,7 +27,6 @@ public sealed class AttractModeTests : IDisposable
         _store.SetFloat(SavedProgress.PTS, 150f);
         _store.SetInt(SavedProgress.BestScore, 77);
         _store.Flush();
-        ClassWide.Include(typeof(Statics).Assembly);
         _h = HeadlessRuntime.Launch(_store, _analytics);
         PlayStatistics.Open(_folder.Path, _store);
         GameScreens.Register(_h.Runtime);

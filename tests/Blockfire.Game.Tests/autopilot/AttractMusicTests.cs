@@ -18,7 +18,6 @@ public sealed class AttractMusicTests : IDisposable
     {
         var store = new MemorySettingsStore();
         store.SetInt(SavedProgress.FirstPlay, 1);
-        ClassWide.Include(typeof(Statics).Assembly);
         _h = HeadlessRuntime.Launch(store, new RecordingAnalytics(), audio: _device);
         GameScreens.Register(_h.Runtime);
         _h.FrameTime = FrameTime;

@@ -20,7 +20,6 @@ public static class ReplayCrafting
     /// </summary>
     public static RunRecording RecordShortRun(int seed = 7)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         using var h = HeadlessRuntime.Launch(seed: seed);
         GameScreens.Register(h.Runtime);
         var pilot = new Autopilot((IInputSource)h) { RunSeconds = 1f };

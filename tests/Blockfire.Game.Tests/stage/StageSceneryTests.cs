@@ -15,7 +15,6 @@ public sealed class StageSceneryTests : IDisposable
     /// <summary>A fresh launch holding only the two grids of a view mode and whatever else the test builds.</summary>
     private void Grids(GameMode mode, Action? more = null)
     {
-        ClassWide.Include(typeof(Statics).Assembly);
         _h = HeadlessRuntime.Launch();
         Statics.GameMode = mode;
         _h.Build(_ =>

@@ -100,7 +100,6 @@ internal sealed class AudioRig : IDisposable
 
     public AudioRig(IAudioBackend? backend)
     {
-        ClassWide.ResetAll();
         _log = DevLog.Capture();
         Runtime = new Runtime(new RuntimeOptions { AudioBackend = backend });
     }
