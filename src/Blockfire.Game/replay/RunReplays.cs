@@ -155,10 +155,10 @@ public sealed class RunReplays : IRunReplayRules
 
     private static readonly FrozenDictionary<string, Value> ByKey = Carried.ToFrozenDictionary(v => v.Key, StringComparer.Ordinal);
 
-    public void CaptureClassWide(ISettingsStore into)
+    public void CaptureClassWide(Runtime runtime, ISettingsStore into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        var state = GameState.Current;
+        var state = GameState.Of(runtime);
         var tuning = state.Statics.instance is { IsDestroyed: false } s ? s : null;
         foreach (var v in Carried)
         {

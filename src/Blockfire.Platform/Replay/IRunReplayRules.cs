@@ -19,7 +19,7 @@ public interface IRunReplayRules
     byte ViewMode { get; }
 
     /// <summary>The class-wide values a run starts from, as named values.</summary>
-    void CaptureClassWide(ISettingsStore into);
+    void CaptureClassWide(Runtime runtime, ISettingsStore into);
 
     /// <summary>
     /// Whether a start read from a file is one this game can play: every value it puts back of the

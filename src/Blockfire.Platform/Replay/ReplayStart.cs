@@ -32,8 +32,8 @@ public sealed class ReplayStart
         {
             Build = rules.Build,
             ViewMode = rules.ViewMode,
-            Seed = GameRandom.CurrentSeed,
-            RandomState = GameRandom.State,
+            Seed = runtime.Random.Seed,
+            RandomState = runtime.Random.State,
             FrameRate = runtime.Display.PreferredFrameRate,
             GameTime = ts.GameTime,
             UnscaledTime = ts.UnscaledTime,
@@ -43,7 +43,7 @@ public sealed class ReplayStart
             Progress = new MemorySettingsStore(runtime.Store),
         };
         start.TakeDisplay(runtime.Display);
-        rules.CaptureClassWide(start.ClassWide);
+        rules.CaptureClassWide(runtime, start.ClassWide);
         return start;
     }
 
@@ -61,8 +61,8 @@ public sealed class ReplayStart
     public void ApplyTo(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        GameRandom.Seed(Seed);
-        GameRandom.State = RandomState;
+        GameRandom.Seed(ref runtime.Random, Seed);
+        runtime.Random.State = RandomState;
         var ts = runtime.TimeState;
         ts.GameTime = GameTime;
         ts.UnscaledTime = UnscaledTime;

@@ -13,7 +13,6 @@ internal static class GameLaunch
     /// </summary>
     public static HeadlessRuntime Start(ISettingsStore? store = null, GameMode? mode = null, int width = 720, int height = 1280, IAudioBackend? audio = null)
     {
-        // Before the launch, so that its reset covers the game's values even in the first test of the process.
         var h = HeadlessRuntime.Launch(store, width: width, height: height, audio: audio);
         Statics.ViewOverride = mode;
         GameScreens.Register(h.Runtime);
