@@ -1,8 +1,6 @@
-using Blockfire.Platform.Tests.Diagnostics;
-
 namespace Blockfire.Platform.Tests.Randomness;
 
-[Collection(DevLogCollection.Name)]
+/// <summary>The draws of a thread without a runtime come from that thread's own source.</summary>
 public sealed class GameRandomTests
 {
     private const int Draws = 20_000;
@@ -131,6 +129,58 @@ public sealed class GameRandomTests
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.True(sum > 0);
+    }
+
+    [Fact]
+    public void Each_runtime_draws_from_its_own_source_seeded_when_it_is_made()
+    {
+        GameRandom.Seed(3);
+        int[] threadOwn = Draw();
+        GameRandom.Seed(3);
+
+        using var a = new Runtime(new RuntimeOptions { Seed = 11 });
+        int[] fromA = Draw();
+        using var b = new Runtime(new RuntimeOptions { Seed = 11 });
+        Assert.Equal(11, GameRandom.CurrentSeed);
+        int[] fromB = Draw();
+        Assert.Equal(fromA, fromB);
+
+        // Entering a runtime again goes on with its own sequence, untouched by the other's draws.
+        a.Enter();
+        int[] moreA = Draw();
+        b.Enter();
+        Assert.Equal(moreA, Draw());
+        Assert.NotEqual(fromA, moreA);
+
+        // With its runtime gone the thread draws from its own source again, where it left it.
+        b.Dispose();
+        a.Dispose();
+        Assert.Null(Runtime.Current);
+        Assert.Equal(3, GameRandom.CurrentSeed);
+        Assert.Equal(threadOwn, Draw());
+    }
+
+    [Fact]
+    public void Threads_without_a_runtime_never_draw_from_one_another()
+    {
+        var drawn = new int[2][];
+        using var go = new Barrier(2);
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            GameRandom.Seed(21);
+            go.SignalAndWait();
+            var all = new List<int>();
+            for (int k = 0; k < 50; k++) all.AddRange(Draw());
+            drawn[i] = [.. all];
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        GameRandom.Seed(21);
+        var alone = new List<int>();
+        for (int k = 0; k < 50; k++) alone.AddRange(Draw());
+        Assert.Equal(alone, drawn[0]);
+        Assert.Equal(alone, drawn[1]);
     }
 
     private static int[] Draw()

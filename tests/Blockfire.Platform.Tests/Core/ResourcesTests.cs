@@ -4,7 +4,7 @@ using Blockfire.Platform.Rendering;
 
 namespace Blockfire.Platform.Tests;
 
-/// <summary>The registry is class-wide: each test uses paths of its own so that none sees another's.</summary>
+/// <summary>The registry is process-wide: each test uses paths of its own so that none sees another's.</summary>
 public sealed class ResourcesTests : IDisposable
 {
     private readonly string _root = "test-" + Guid.NewGuid().ToString("N") + "/";
@@ -99,5 +99,38 @@ public sealed class ResourcesTests : IDisposable
         Assert.Same(a, Resources.Load<Sprite>(_root + "p"));
         Resources.Register(_root + "p", b);
         Assert.Same(b, Resources.Load<Sprite>(_root + "p"));
+    }
+
+    [Fact]
+    public void Each_runtime_makes_its_own_factory_assets_and_shares_the_made_ones()
+    {
+        var made = MakeSprite("made");
+        int calls = 0;
+        Resources.Register(_root + "made", made);
+        Resources.Register(_root + "lazy", () =>
+        {
+            Interlocked.Increment(ref calls);
+            return MakeSprite("lazy");
+        });
+
+        using var a = HeadlessRuntime.Launch();
+        var fromA = Resources.Load<Sprite>(_root + "lazy");
+        Sprite? fromB = null, sharedInB = null;
+        var other = new Thread(() =>
+        {
+            using var b = HeadlessRuntime.Launch();
+            fromB = Resources.Load<Sprite>(_root + "lazy");
+            sharedInB = Resources.Load<Sprite>(_root + "made");
+            Assert.Same(fromB, Resources.Load<Sprite>(_root + "lazy"));
+        });
+        other.Start();
+        other.Join();
+
+        Assert.NotNull(fromA);
+        Assert.NotNull(fromB);
+        Assert.NotSame(fromA, fromB);
+        Assert.Same(made, sharedInB);
+        Assert.Same(fromA, Resources.Load<Sprite>(_root + "lazy"));
+        Assert.Equal(2, calls);
     }
 }

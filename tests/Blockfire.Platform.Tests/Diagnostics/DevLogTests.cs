@@ -96,3 +96,42 @@ public sealed class DevLogTests : IDisposable
     private static string[] ReadLines(string text) =>
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
+
+/// <summary>A capture takes the lines of its thread, or of the runtime it follows: tests side by side never read each other's.</summary>
+public sealed class DevLogCaptureTests
+{
+    [Fact]
+    public void A_capture_takes_the_lines_of_its_own_thread_only()
+    {
+        using var mine = DevLog.Capture();
+        var other = new Thread(() => DevLog.Write("capture test: from another thread"));
+        other.Start();
+        other.Join();
+        DevLog.Write("capture test: from this thread");
+
+        Assert.Equal(["capture test: from this thread"], mine.Lines.Where(l => l.StartsWith("capture test:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_headless_runtimes_log_takes_its_own_lines_wherever_it_runs_and_no_one_elses()
+    {
+        using var a = HeadlessRuntime.Launch();
+        using var b = HeadlessRuntime.Launch();
+        a.Register(0, "a-screen", _ => { });
+        b.Register(0, "b-screen", _ => { });
+
+        var elsewhere = new Thread(() => a.Load(0));
+        elsewhere.Start();
+        elsewhere.Join();
+        b.Load(0);
+        // A line of this thread while no runtime of the two is current goes to neither.
+        new Runtime().Dispose();
+        DevLog.Write("capture test: no runtime of theirs");
+
+        Assert.Contains(a.Log, l => l.Contains("a-screen", StringComparison.Ordinal));
+        Assert.DoesNotContain(a.Log, l => l.Contains("b-screen", StringComparison.Ordinal));
+        Assert.Contains(b.Log, l => l.Contains("b-screen", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Log, l => l.Contains("a-screen", StringComparison.Ordinal));
+        Assert.DoesNotContain(a.Log.Concat(b.Log), l => l.Contains("capture test:", StringComparison.Ordinal));
+    }
+}

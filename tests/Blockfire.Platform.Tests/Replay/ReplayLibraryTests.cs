@@ -1,11 +1,9 @@
 using Blockfire.Platform.Diagnostics;
 using Blockfire.Platform.Replay;
-using Blockfire.Platform.Tests.Diagnostics;
 
 namespace Blockfire.Platform.Tests;
 
 /// <summary>The folder of recorded runs keeps the newest twenty and the best, and a failed write is a log line.</summary>
-[Collection(DevLogCollection.Name)]
 public sealed class ReplayLibraryTests : IDisposable
 {
     private readonly TempFolder _folder = new();
