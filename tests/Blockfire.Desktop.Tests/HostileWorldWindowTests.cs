@@ -4,8 +4,7 @@ using Blockfire.Desktop.Window;
 namespace Blockfire.Desktop.Tests;
 
 /// <summary>What the world can do to the program from outside: a second copy, a kill, no display, a bad path.</summary>
-[Collection(WindowCollection.Name)]
-public class HostileWorldWindowTests(VirtualScreen screen)
+public class HostileWorldWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const int SigKill = 9;
 

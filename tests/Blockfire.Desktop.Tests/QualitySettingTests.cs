@@ -5,8 +5,7 @@ using Blockfire.Platform.Rendering;
 namespace Blockfire.Desktop.Tests;
 
 /// <summary>The graphics quality: its option, its place in the desktop settings file, and the program keeping it.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class QualitySettingTests(VirtualScreen screen) : IDisposable
+public sealed class QualitySettingTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private readonly TempFolder _temp = new("quality");
     // Left for the code under test to make; it goes with the temp folder.

@@ -5,8 +5,7 @@ using Blockfire.Platform.Rendering;
 namespace Blockfire.Desktop.Tests;
 
 /// <summary>The screen-shake choice in the desktop settings file: read, written, and kept by the program.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class ScreenShakeSettingTests(VirtualScreen screen) : IDisposable
+public sealed class ScreenShakeSettingTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private readonly TempFolder _temp = new("shake");
     // Left for the code under test to make; it goes with the temp folder.

@@ -3,8 +3,7 @@ using System.Text.Json;
 namespace Blockfire.Desktop.Tests;
 
 /// <summary>The two volumes in the desktop settings file, kept by the program across a launch.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class VolumeSettingWindowTests(VirtualScreen screen)
+public sealed class VolumeSettingWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [WindowFact]
     public void The_program_keeps_the_volumes_across_a_launch()

@@ -8,8 +8,7 @@ namespace Blockfire.Desktop.Tests;
 /// at the pace of a real device (float, two channels, 48 000 frames a second), so the game's frames
 /// and its sound keep in step as they would on speakers.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class SoundOutputWindowTests(VirtualScreen screen)
+public class SoundOutputWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const int BytesPerSecond = 48000 * 2 * 4;
 

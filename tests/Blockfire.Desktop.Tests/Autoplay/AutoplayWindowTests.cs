@@ -13,8 +13,7 @@ namespace Blockfire.Desktop.Tests;
 /// Every run of the program has the fixture's time cap and its own frame budget, so a pilot that
 /// never loses cannot hang the tests.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class AutoplayWindowTests(VirtualScreen screen)
+public class AutoplayWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // The Xvfb screen the fixture starts; full screen fills it.
     private const int FullScreenSide = 1920;

@@ -6,8 +6,7 @@ namespace Blockfire.Desktop.Tests;
 /// The flat view is a build of its own: this builds it beside the tests, in a folder of its own, and
 /// lets the autopilot play a whole run of it in the real window.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class FlatViewWindowTests(VirtualScreen screen)
+public class FlatViewWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static bool IsPlayGreen((byte R, byte G, byte B) p) => p.G > 140 && p.G > p.R + 50 && p.G > p.B + 30;
 

@@ -10,9 +10,8 @@ namespace Blockfire.Desktop.Tests;
 /// path. The Linux package plays against the normal build: each verifies the other's replays.
 /// Run when BLOCKFIRE_PACKAGES names the folder of the archives (.ci/run sets it).
 /// </summary>
-[Collection(WindowCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class PackageTests(VirtualScreen screen, PackageTests.Unpacked package) : IClassFixture<PackageTests.Unpacked>
+public sealed class PackageTests(VirtualScreen screen, PackageTests.Unpacked package) : IClassFixture<VirtualScreen>, IClassFixture<PackageTests.Unpacked>
 {
     public const string FolderVariable = "BLOCKFIRE_PACKAGES";
 

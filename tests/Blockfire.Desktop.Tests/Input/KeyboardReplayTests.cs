@@ -11,7 +11,6 @@ namespace Blockfire.Desktop.Tests;
 /// A keyboard player's run replays: the keys that clicked buttons (the sound switch, Play, pause and
 /// resume) reach the game outside its input state, so the recording keeps those clicks.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class KeyboardReplayTests
 {
     private const float FrameTime = 1f / 60f;

@@ -8,8 +8,7 @@ namespace Blockfire.Desktop.Tests;
 /// the statistics looked at), then the quit question's YES, which ends the program with the progress
 /// and the settings written.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class MenuKeysWindowTests(VirtualScreen screen)
+public sealed class MenuKeysWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [WindowTheory]
     [InlineData(450, 800)]

@@ -12,8 +12,7 @@ namespace Blockfire.Desktop.Tests;
 /// window (a 3:4 column) and in the narrowest phone shape. Each window runs on an X display of its
 /// own, at the same time, so that the keys reach the right one.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class FramingWindowTests(VirtualScreen screen)
+public class FramingWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     /// <summary>
     /// The default ship's blue trim, as the picture shows it under the glow and the vignette: in the

@@ -10,8 +10,7 @@ namespace Blockfire.Desktop.Tests;
 /// quality (the post-effect's vignette only). The glow must light up the dark around what glows, and
 /// must not wash out the numbers on the boxes.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class GlowWindowTests(VirtualScreen screen)
+public sealed class GlowWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const int W = 720, H = 1280;
 

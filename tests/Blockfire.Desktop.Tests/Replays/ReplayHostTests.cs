@@ -10,7 +10,6 @@ namespace Blockfire.Desktop.Tests;
 /// The program's replays without a window: runs on the player's store are kept, runs watched go
 /// on a copy, and a watched run ends by itself or at input with a fresh launch on the player's store.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ReplayHostTests : IDisposable
 {
     private readonly TempFolder _temp = new("replayhost");

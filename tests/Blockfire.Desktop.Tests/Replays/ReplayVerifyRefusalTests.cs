@@ -9,7 +9,6 @@ namespace Blockfire.Desktop.Tests;
 /// <c>--replay FILE --verify</c> on files made by hand: each is refused in one line with exit 2, at
 /// once, however it was crafted to crash the game, hang it or fill the memory.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ReplayVerifyRefusalTests : IDisposable
 {
     private static RunRecording? _run;

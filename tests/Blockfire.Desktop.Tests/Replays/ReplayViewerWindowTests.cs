@@ -9,8 +9,7 @@ namespace Blockfire.Desktop.Tests;
 /// 2 doubles the speed, Space pauses, Esc leaves back to the list and Esc closes it. A damaged file
 /// in the folder is a row of its own. The screenshots are kept beside the tests.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class ReplayViewerWindowTests(VirtualScreen screen)
+public sealed partial class ReplayViewerWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [GeneratedRegex(@"replay: run kept as (?<path>\S+) \(")]
     private static partial Regex KeptLine();

@@ -7,8 +7,7 @@ namespace Blockfire.Desktop.Tests;
 /// folder's replays/, holds when it is verified headless and plays in the window on a copy of its
 /// start; a file that is no replay is refused in one line.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public partial class ReplayWindowTests(VirtualScreen screen)
+public partial class ReplayWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [GeneratedRegex(@"replay: run kept as (?<path>\S+) \((?<frames>\d+) frames, score (?<score>\d+)\)")]
     private static partial Regex KeptLine();

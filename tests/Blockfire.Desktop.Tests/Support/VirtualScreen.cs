@@ -53,11 +53,13 @@ public sealed class VirtualScreen : IDisposable
             process.OutputDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
-            // Ready when its socket appears; gone at once when the number was taken after all.
+            // Ready when its socket appears and the number's lock is its own; gone at once when the
+            // number was taken after all. The lock's owner is what tells two servers started on one
+            // number at the same moment (tests side by side) apart: the socket may be the other's.
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            while (watch.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && LockHeldBy(n, process.Id)))
                 Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHeldBy(n, process.Id))
             {
                 _xvfb = process;
                 Display = $":{n}";
@@ -93,6 +95,14 @@ public sealed class VirtualScreen : IDisposable
 
     private static int Terminate(int pid) => Kill(pid, 15);
 
+    // Xvfb writes its process id into /tmp/.X<n>-lock once it holds the number.
+    private static bool LockHeldBy(int n, int pid)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int owner) && owner == pid; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -123,12 +133,6 @@ public sealed class VirtualScreen : IDisposable
         }
         _xvfb.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
-{
-    public const string Name = "window";
 }
 
 /// <summary>A test that opens the real window in a child program; skipped where no display can be had.</summary>

@@ -4,8 +4,7 @@ namespace Blockfire.Desktop.Tests;
 /// What a start meets on a machine that is not set up for the game: a display that cannot give the
 /// window OpenGL, no sound device. Each is said once, in the game's own words.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class StartFailureWindowTests(VirtualScreen screen)
+public sealed class StartFailureWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // An X server without GLX: raylib's window set-up would fail and its GL set-up go on into a
     // segmentation fault. The program asks first: one line, exit 1, and the save left as it was.

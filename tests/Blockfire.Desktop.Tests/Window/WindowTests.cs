@@ -11,8 +11,7 @@ namespace Blockfire.Desktop.Tests;
 /// what it leaves in its data folder. Positions are worked out from the showcase's layout with the
 /// platform's own camera in a headless run of the same screen, or from first principles.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class WindowTests(VirtualScreen screen)
+public class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const int W = 720, H = 1280;
 

@@ -26,6 +26,8 @@ public sealed class BusyMixTests
         using var h = GameLaunch.ToGameScreen(store, audio: device);
         // The music's first bars come from the worker threads in a few milliseconds.
         await GameSounds.RenderSoundtrack().WaitAsync(TimeSpan.FromSeconds(60));
+        // The test may go on on another thread: its runtime is that thread's current one again.
+        h.Runtime.Enter();
 
         var block = new float[VoiceMixer.DefaultRate / 60 * 2];
         float peak = 0f;

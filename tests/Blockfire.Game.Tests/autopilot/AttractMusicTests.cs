@@ -48,6 +48,8 @@ public sealed class AttractMusicTests : IDisposable
     public async Task The_show_and_its_end_go_on_with_the_music_that_plays()
     {
         await GameSounds.RenderSoundtrack().WaitAsync(TimeSpan.FromSeconds(60));
+        // The test may go on on another thread: its runtime is that thread's current one again.
+        _h.Runtime.Enter();
         Run(3);
         Assert.Equal(1, TrackStarts());
         var before = Music_();
