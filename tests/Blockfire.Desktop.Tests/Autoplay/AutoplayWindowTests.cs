@@ -107,6 +107,9 @@ public class AutoplayWindowTests(VirtualScreen screen) : IClassFixture<VirtualSc
     [WindowFact]
     public void A_run_shows_the_score_the_pause_button_the_ship_and_numbered_boxes_coming()
     {
+        // Keys go to the window that has the focus: a screen of its own, so no other test's window takes it.
+        using var own = VirtualScreen.Own();
+        string display = own.Display ?? screen.Display!;
         using var program = new DesktopProcess();
         string shot = program.PathFor("run.png");
         // Pictures of the pilot's first run (F12) until its first line of boxes is on the track; then
@@ -114,11 +117,11 @@ public class AutoplayWindowTests(VirtualScreen screen) : IClassFixture<VirtualSc
         var args = Args(program, shot, "--size=450x800", "--autoplay", "--frames", "20000");
         Png? png = null;
         string? failure = null;
-        var result = program.Run(screen.Display, (StateLines.RunOn, child =>
+        var result = program.Run(display, (StateLines.RunOn, child =>
         {
             try
             {
-                using var keys = XKeyboard.Open(screen.Display!, out string? why);
+                using var keys = XKeyboard.Open(display, out string? why);
                 if (keys == null)
                 {
                     failure = why;

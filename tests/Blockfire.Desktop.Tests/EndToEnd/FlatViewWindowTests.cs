@@ -52,7 +52,9 @@ public class FlatViewWindowTests(VirtualScreen screen) : IClassFixture<VirtualSc
     public void The_flat_build_keeps_the_ship_whole_in_the_picture_at_both_ends_of_its_path()
     {
         var w = new FramingWindowTests.Window(450, 800);
-        var shots = FramingWindowTests.Steer(screen.Display!, w, Blockfire.Game.GameMode.TwoDimensional, FlatProgram.Value);
+        // Keys go to the window that has the focus: a screen of its own, so no other test's window takes it.
+        using var own = VirtualScreen.Own();
+        var shots = FramingWindowTests.Steer(own.Display ?? screen.Display!, w, Blockfire.Game.GameMode.TwoDimensional, FlatProgram.Value);
         var problems = new List<string>();
         foreach (var shot in shots) FramingWindowTests.Check(w, shot, problems);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
