@@ -37,17 +37,6 @@ public sealed class AudioScreenTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_sound_device_the_music_is_never_rendered_and_that_is_said_once()
-    {
-        // The music is made once a process: another test with a device may have had it made already.
-        int asked = GameSounds.RenderRequests;
-        _h = GameLaunch.ToGameScreen(new MemorySettingsStore());
-        Assert.Equal(asked, GameSounds.RenderRequests);
-        if (asked == 0) Assert.All(GameSounds.Soundtrack, clip => Assert.False(clip.IsReady));
-        Assert.Single(_h.Log, l => l == "No sound device: the game plays silently");
-    }
-
-    [Fact]
     public void The_music_plays_on_across_the_reload_after_a_run()
     {
         var store = new MemorySettingsStore();
@@ -160,5 +149,34 @@ public sealed class AudioPendingMusicTests
         h.StepSeconds(0.25f);
         Assert.True(m._audioSource!.Time > 0.2f);
         Assert.Equal(0, track.Data.Length);
+    }
+}
+
+/// <summary>
+/// The soundtrack is made once a process and its requests are counted for the process: what a
+/// launch without a device asks for is read while no other test runs.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundtrackRequestsCollection
+{
+    public const string Name = "the process's soundtrack requests";
+}
+
+[Collection(SoundtrackRequestsCollection.Name)]
+public sealed class AudioWithoutDeviceTests : IDisposable
+{
+    private HeadlessRuntime? _h;
+
+    public void Dispose() => _h?.Dispose();
+
+    [Fact]
+    public void Without_a_sound_device_the_music_is_never_rendered_and_that_is_said_once()
+    {
+        // The music is made once a process: another test with a device may have had it made already.
+        int asked = GameSounds.RenderRequests;
+        _h = GameLaunch.ToGameScreen(new MemorySettingsStore());
+        Assert.Equal(asked, GameSounds.RenderRequests);
+        if (asked == 0) Assert.All(GameSounds.Soundtrack, clip => Assert.False(clip.IsReady));
+        Assert.Single(_h.Log, l => l == "No sound device: the game plays silently");
     }
 }
