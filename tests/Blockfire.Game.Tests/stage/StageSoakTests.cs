@@ -11,30 +11,37 @@ namespace Blockfire.Game.Tests;
 /// second: most boxes reach the back of the field unbroken and still in sight). The ship flies with
 /// the trial steering, which boxes pass through, so the run lasts; no formation's queue may ever be
 /// empty. 36 000 frames of 1/60 s a run; the eight runs take a few minutes, most of it in the
-/// physics steps, which do not get cheaper with longer frames.
+/// physics steps, which do not get cheaper with longer frames. One class per view mode, so that
+/// the two halves run side by side.
 /// </summary>
-public sealed class StageSoakTests : IDisposable
+public abstract class StageSoakTests : IDisposable
 {
     private const float Minutes = 10f;
     private const float FrameRate = 60f;
     private HeadlessRuntime? _h;
 
-    public void Dispose() => _h?.Dispose();
+    protected abstract GameMode Mode { get; }
 
-    public static TheoryData<GameMode, int, int, string> Runs()
+    public void Dispose()
     {
-        var runs = new TheoryData<GameMode, int, int, string>();
-        foreach (var mode in new[] { GameMode.ThreeDimensional, GameMode.TwoDimensional })
-            foreach (var (power, speed) in new[] { (1, 4), (50, 102) })
-                foreach (var ship in new[] { "ship9", "ship8" })
-                    runs.Add(mode, power, speed, ship);
+        _h?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    public static TheoryData<int, int, string> Runs()
+    {
+        var runs = new TheoryData<int, int, string>();
+        foreach (var (power, speed) in new[] { (1, 4), (50, 102) })
+            foreach (var ship in new[] { "ship9", "ship8" })
+                runs.Add(power, speed, ship);
         return runs;
     }
 
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void Ten_minutes_of_play_never_empty_a_formations_queue(GameMode mode, int power, int speed, string shipName)
+    [MemberData(nameof(Runs), MemberType = typeof(StageSoakTests))]
+    public void Ten_minutes_of_play_never_empty_a_formations_queue(int power, int speed, string shipName)
     {
+        var mode = Mode;
         var store = new MemorySettingsStore();
         store.SetInt(SavedProgress.PowerUpgrade, power);
         store.SetInt(SavedProgress.SpeedUpgrade, speed);
@@ -102,4 +109,14 @@ public sealed class StageSoakTests : IDisposable
         _h!.Step();
         return ship;
     }
+}
+
+public sealed class PerspectiveStageSoakTests : StageSoakTests
+{
+    protected override GameMode Mode => GameMode.ThreeDimensional;
+}
+
+public sealed class FlatStageSoakTests : StageSoakTests
+{
+    protected override GameMode Mode => GameMode.TwoDimensional;
 }
