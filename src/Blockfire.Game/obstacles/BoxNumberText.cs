@@ -5,6 +5,8 @@ namespace Blockfire.Game;
 /// changes a box's number many times a second, and a new string per hit would be garbage in steady
 /// play. The numbers boxes can carry stay far below <see cref="CachedBelow"/>; larger ones are
 /// made each time. The texts are those of <see cref="AbbrevationUtility.AbbreviateNumber"/>.
+/// Shared by every runtime of the process and not locked: two threads may make one text at the
+/// same moment, and either string, written whole, serves.
 /// </summary>
 internal static class BoxNumberText
 {
