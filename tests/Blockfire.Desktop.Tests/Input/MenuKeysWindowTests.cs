@@ -6,15 +6,16 @@ namespace Blockfire.Desktop.Tests;
 /// The menus walked by real key presses in the real window: the same keys that walk the menus on
 /// the game screen headless (a ship unlocked, two levels bought, every setting changed, a level reset,
 /// the statistics looked at), then the quit question's YES, which ends the program with the progress
-/// and the settings written.
+/// and the settings written. One class per window shape, so that the two walks run side by side.
 /// </summary>
-public sealed class MenuKeysWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+public abstract class MenuKeysWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    [WindowTheory]
-    [InlineData(450, 800)]
-    [InlineData(360, 780)]
-    public void Every_menu_walked_with_the_keys_in_the_window_ends_in_a_clean_quit(int width, int height)
+    protected abstract (int Width, int Height) Window { get; }
+
+    [WindowFact]
+    public void Every_menu_walked_with_the_keys_in_the_window_ends_in_a_clean_quit()
     {
+        var (width, height) = Window;
         // The picture is 720 across and as tall as the window's shape: the walk is planned on the same one.
         int pictureHeight = (int)MathF.Floor(720f / (width / (float)height));
         List<MenuWalk.Step> steps;
@@ -78,4 +79,14 @@ public sealed class MenuKeysWindowTests(VirtualScreen screen) : IClassFixture<Vi
         Assert.Equal(Blockfire.Platform.Rendering.GraphicsQuality.High, settings.Quality);
         Assert.Equal(50, settings.FrameRate);
     }
+}
+
+public sealed class MenuKeysTallWindowTests(VirtualScreen screen) : MenuKeysWindowTests(screen)
+{
+    protected override (int Width, int Height) Window => (450, 800);
+}
+
+public sealed class MenuKeysNarrowWindowTests(VirtualScreen screen) : MenuKeysWindowTests(screen)
+{
+    protected override (int Width, int Height) Window => (360, 780);
 }
