@@ -14,7 +14,7 @@ namespace Blockfire.Game;
 ///
 /// A fresh launch is a fresh set (<see cref="Fresh"/>); a replay's start carries the values that
 /// outlive a reload (see <see cref="RunReplays"/>'s table, which a test holds to this class).
-/// Nothing else of the game is static and mutable, and a test keeps it so.
+/// Nothing else that play changes is static; a test keeps it so.
 /// </summary>
 public sealed class GameState
 {
@@ -64,13 +64,7 @@ public sealed class GameState
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static GameState Attach(Runtime? runtime)
-    {
-        if (runtime == null) return t_noRuntime ??= new GameState();
-        var state = new GameState();
-        runtime.GameState = state;
-        return state;
-    }
+    private static GameState Attach(Runtime? runtime) => runtime == null ? t_noRuntime ??= new GameState() : Fresh(runtime);
 }
 
 /// <summary><see cref="Blockfire.Game.Statics"/>' class-wide values.</summary>
