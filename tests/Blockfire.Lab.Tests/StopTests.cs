@@ -4,12 +4,15 @@ namespace Blockfire.Lab.Tests;
 
 public sealed class StopTests
 {
-    [Fact]
-    public async Task Ctrl_C_stops_the_sweep_and_keeps_the_runs_that_finished()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Ctrl_C_stops_the_sweep_and_keeps_the_runs_that_finished(bool inProcess)
     {
         using var folder = new TempFolder();
         string csv = folder.File("runs.csv");
-        using var lab = LabProcess.Start("--out", folder.Path, "--jobs", "2", "--levels", "1-50", "--runs", "2", "--cap", "5", "--pilots", "novice");
+        string[] workers = inProcess ? ["--in-process", "--jobs", "2"] : ["--jobs", "2"];
+        using var lab = LabProcess.Start(["--out", folder.Path, .. workers, "--levels", "1-50", "--runs", "2", "--cap", "5", "--pilots", "novice"]);
         var output = lab.StandardError.ReadToEndAsync();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < TimeSpan.FromSeconds(60) && (!File.Exists(csv) || File.ReadAllLines(csv).Length < 4)) Thread.Sleep(100);
@@ -34,7 +37,7 @@ public sealed class StopTests
         Assert.Contains("Levels played: ", report);
 
         // Resumed, it plays what was left and nothing twice.
-        var (code, said) = LabProcess.Run("--resume", folder.Path, "--jobs", "2");
+        var (code, said) = LabProcess.Run(["--resume", folder.Path, .. workers]);
         Assert.True(code == 0, said);
         Assert.Contains($"{100 - played.Count} runs ({played.Count} done before)", said);
         var all = Outputs.ReadRuns(csv);

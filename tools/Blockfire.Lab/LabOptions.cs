@@ -12,7 +12,9 @@ public sealed class LabOptions
           dotnet run -c Release --project tools/Blockfire.Lab -- [options]
 
           --out DIR          output folder (default lab-out/)
-          --jobs N           worker processes (default: the core count)
+          --jobs N           workers (default: the core count)
+          --in-process       the workers are threads of this one process instead of worker processes,
+                             each with a runtime of its own: the same results
           --full             the whole grid: power levels 1..50, every ship, both views, 10 runs a state
           --levels LIST      power levels, e.g. 1,2,5-10 (default 1,2,3,4,5,6,8,10,13,16,20,25,30,40,50)
           --speed-levels L   attack-speed levels; given, every power level is crossed with them
@@ -60,6 +62,8 @@ public sealed class LabOptions
     public (int K, int N)? Shard { get; set; }
     public string? Resume { get; set; }
     public bool Bench { get; set; }
+    /// <summary>Workers as threads of this process; the results are the worker processes'.</summary>
+    public bool InProcess { get; set; }
     public bool Help { get; set; }
 
     public static bool TryParse(string[] args, out LabOptions options, out string error)
@@ -75,11 +79,12 @@ public sealed class LabOptions
             {
                 string a = args[i];
                 string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value");
-                if (a is not ("--jobs" or "--resume" or "--help" or "-h")) gridGiven = a;
+                if (a is not ("--jobs" or "--in-process" or "--resume" or "--help" or "-h")) gridGiven = a;
                 switch (a)
                 {
                     case "--out": options.OutDir = Next(); break;
                     case "--jobs": options.Jobs = Positive(a, Next()); break;
+                    case "--in-process": options.InProcess = true; break;
                     case "--full": options.Full = true; break;
                     case "--levels": options.Levels = ParseLevels(Next()); levels = true; break;
                     case "--speed-levels": options.SpeedLevels = ParseLevels(Next()); break;
@@ -122,7 +127,7 @@ public sealed class LabOptions
 
         if (options.Resume != null && gridGiven != null)
         {
-            error = $"--resume finishes the sweep as it was begun: only --jobs may go with it, not {gridGiven}";
+            error = $"--resume finishes the sweep as it was begun: only --jobs and --in-process may go with it, not {gridGiven}";
             return false;
         }
 

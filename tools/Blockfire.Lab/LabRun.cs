@@ -23,8 +23,10 @@ public static class LabRun
     /// <summary>
     /// Plays one run. <paramref name="wrap"/> may put something between the pilot and the game once
     /// the runtime is up (a recorder, say); <paramref name="beforeClose"/> sees the runtime at the end.
+    /// <paramref name="cancel"/> stops the run between two frames (it throws <see cref="OperationCanceledException"/>).
     /// </summary>
-    public static RunResult Play(RunPlan plan, Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
+    public static RunResult Play(RunPlan plan, Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null,
+        CancellationToken cancel = default)
     {
         var store = new MemorySettingsStore();
         store.SetInt(SavedProgress.PowerUpgrade, plan.Power);
@@ -33,12 +35,12 @@ public static class LabRun
         store.SetInt(plan.Ship, 1);
         store.SetString(SavedProgress.LastPlayedShip, plan.Ship);
 
-        return Play(plan, store, Pilots.Create(plan.Pilot, plan.Seed), wrap, beforeClose);
+        return Play(plan, store, Pilots.Create(plan.Pilot, plan.Seed), wrap, beforeClose, cancel);
     }
 
     /// <summary>A run on a given save with a given input (a pilot, or a recording played back).</summary>
     public static RunResult Play(RunPlan plan, ISettingsStore store, IInputSource input,
-        Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null)
+        Func<Runtime, IInputSource, IInputSource>? wrap = null, Action<Runtime>? beforeClose = null, CancellationToken cancel = default)
     {
         var tuning = Tuning.Resolve(plan.Tuning);
         using var h = HeadlessRuntime.Launch(store, seed: plan.Seed);
@@ -49,16 +51,18 @@ public static class LabRun
         h.FrameTime = 1f / plan.Fps;
         h.Runtime.InputSource = wrap != null ? wrap(h.Runtime, input) : input;
         h.Load(GameScreens.StartUp);
-        var result = Fly(h, plan, input as NovicePilot);
+        var result = Fly(h, plan, input as NovicePilot, cancel);
         beforeClose?.Invoke(h.Runtime);
         return result;
     }
 
-    private static RunResult Fly(HeadlessRuntime h, RunPlan plan, NovicePilot? novice)
+    private static RunResult Fly(HeadlessRuntime h, RunPlan plan, NovicePilot? novice, CancellationToken cancel)
     {
         double sim = 0.0;
         void Step()
         {
+            // A worker thread cannot be killed as a worker process is: it stops at the next frame.
+            cancel.ThrowIfCancellationRequested();
             h.Step();
             sim += h.FrameTime;
         }

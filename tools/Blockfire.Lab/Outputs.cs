@@ -15,7 +15,7 @@ public static class Outputs
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The sweep's bookkeeping, for the summary and the report; <see cref="Shards"/> is set for a merge of shards.</summary>
-    public sealed record SweepInfo(int Planned, int Failed, bool Cancelled, int Jobs, double WallSeconds, int Fps, float MenuSeconds = 10f, int Seed = 1, int Shards = 0);
+    public sealed record SweepInfo(int Planned, int Failed, bool Cancelled, int Jobs, double WallSeconds, int Fps, float MenuSeconds = 10f, int Seed = 1, int Shards = 0, bool InProcess = false);
 
     public static void WriteRuns(string path, IEnumerable<RunResult> results)
     {
@@ -96,6 +96,7 @@ public static class Outputs
             failed = info.Failed,
             cancelled = info.Cancelled,
             jobs = info.Jobs,
+            in_process = info.InProcess,
             cores = Environment.ProcessorCount,
             wall_s = Math.Round(info.WallSeconds, 2),
             game_s = Math.Round(game, 1),
@@ -160,7 +161,7 @@ public static class Outputs
         if (info.Cancelled) sb.Append(Inv, $" (stopped early: {info.Planned - runs.Count} of {info.Planned} not played; every cell has had its share, with fewer runs each)");
         else if (info.Failed > 0) sb.Append(Inv, $" ({info.Failed} failed)");
         if (info.Shards > 0) sb.Append(Inv, $", merged from {info.Shards} shards ({Fmt.Num(game)} game seconds; each shard's summary.json has its wall time); ");
-        else sb.Append(Inv, $" on {info.Jobs} workers in {Fmt.Num(info.WallSeconds)} s of wall time ({Fmt.Num(game)} game seconds, {Fmt.Num(info.WallSeconds > 0 ? game / info.WallSeconds : 0)} game seconds per wall second); ");
+        else sb.Append(Inv, $" on {info.Jobs} {WorkerPool.Name(info.Jobs, info.InProcess)}{(info.InProcess ? " of one process" : "")} in {Fmt.Num(info.WallSeconds)} s of wall time ({Fmt.Num(game)} game seconds, {Fmt.Num(info.WallSeconds > 0 ? game / info.WallSeconds : 0)} game seconds per wall second); ");
         sb.Append(Inv, $"runs capped at {Fmt.Num(cap)} game seconds from the first touch, {info.Fps} frames a second. ");
         sb.Append(Inv, $"Main line: {a.MainShip}, {RunPlan.ViewName(a.MainView)} view, power and attack speed at the same level. Pilots: {string.Join(", ", a.Pilots.Select(RunPlan.PilotName))}. ");
         sb.Append(Inv, $"Run k of every cell plays seed {info.Seed} + k, so pilots, ships and views meet the same fields and are compared run by run. ");

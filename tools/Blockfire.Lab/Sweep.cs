@@ -25,6 +25,7 @@ public static class Sweep
             }
 
             resumed.Jobs = o.Jobs;
+            resumed.InProcess = o.InProcess;
             o = resumed;
             string csvPath = Path.Combine(o.OutDir, Outputs.RunsFile);
             if (File.Exists(csvPath))
@@ -73,10 +74,11 @@ public static class Sweep
         {
             string shard = o.Shard is { } sh ? string.Format(CultureInfo.InvariantCulture, ", shard {0}/{1}", sh.K, sh.N) : "";
             string resumed = done.Count > 0 ? string.Format(CultureInfo.InvariantCulture, " ({0} done before)", done.Count) : "";
-            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Blockfire lab: {0} runs{1}{2} on {3} workers into {4}", plans.Count, resumed, shard, jobs, Path.GetFullPath(o.OutDir)));
-            var (results, failures, wall) = Play(plans, jobs, o.OutDir, cancel.Token, showProgress: true, done);
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "Blockfire lab: {0} runs{1}{2} on {3} {4} into {5}",
+                plans.Count, resumed, shard, jobs, WorkerPool.Name(jobs, o.InProcess), Path.GetFullPath(o.OutDir)));
+            var (results, failures, wall) = Play(plans, jobs, o.OutDir, cancel.Token, showProgress: true, done, o.InProcess);
             foreach (string f in failures.Take(10)) Console.Error.WriteLine("failed: " + f);
-            var info = new Outputs.SweepInfo(all.Count, failures.Count, cancel.IsCancellationRequested || results.Count + done.Count < all.Count, jobs, wall, o.Fps, o.MenuSeconds, o.Seed);
+            var info = new Outputs.SweepInfo(all.Count, failures.Count, cancel.IsCancellationRequested || results.Count + done.Count < all.Count, jobs, wall, o.Fps, o.MenuSeconds, o.Seed, InProcess: o.InProcess);
             var every = done.Concat(results).ToList();
             Write(o.OutDir, every, info, o);
             double game = results.Sum(r => (double)r.SimSeconds);
@@ -116,9 +118,10 @@ public static class Sweep
             Outputs.WriteComparison(dir, new Comparison(analyses[0], analyses[1], o.Tunings[0].Label, o.Tunings[1].Label), info, o.Tunings[0], o.Tunings[1]);
     }
 
-    /// <summary>Plays the runs on the workers; the results come back in the order they finished.</summary>
+    /// <summary>Plays the runs on the workers (processes, or threads of this one); the results come back in the order they finished.</summary>
     public static (List<RunResult> Results, List<string> Failures, double WallSeconds) Play(
-        IReadOnlyList<RunPlan> plans, int jobs, string dir, CancellationToken cancel, bool showProgress, IReadOnlyList<RunResult>? before = null)
+        IReadOnlyList<RunPlan> plans, int jobs, string dir, CancellationToken cancel, bool showProgress, IReadOnlyList<RunResult>? before = null,
+        bool inProcess = false)
     {
         var results = new List<RunResult>(plans.Count);
         var failures = new List<string>();
@@ -145,7 +148,7 @@ public static class Sweep
             {
                 lock (gate) failures.Add(f);
             },
-            cancel, logPath, dir);
+            cancel, logPath, dir, inProcess);
 
         var wall = Stopwatch.StartNew();
         var runner = new Thread(() => pool.Run(jobs)) { IsBackground = true, Name = "lab pool" };

@@ -3,10 +3,10 @@ using Blockfire.Platform.Diagnostics;
 namespace Blockfire.Lab;
 
 /// <summary>
-/// A worker process: one run line in on standard input, one result line out ("R " and the CSV row,
-/// or "E id message"), until standard input closes. Started with a folder, it reads the tunings its
-/// runs name from there. The game's runtime is one per process, so the
-/// lab spreads its runs over processes like this one.
+/// A worker: one run line in, one answer line out ("R " and the CSV row, or "E id message"). A worker
+/// process reads its lines on standard input until it closes; started with a folder, it reads the
+/// tunings its runs name from there. A worker thread (<c>--in-process</c>) hands its lines to
+/// <see cref="Answer"/> directly, so both kinds answer with the same line.
 /// </summary>
 internal static class Worker
 {
@@ -28,21 +28,28 @@ internal static class Worker
         while (input.ReadLine() is { } line)
         {
             if (line.Length == 0) continue;
-            string answer;
-            try
-            {
-                answer = "R " + LabRun.Play(RunPlan.Parse(line)).ToCsv();
-            }
-            catch (Exception ex)
-            {
-                string id = line.Split(' ', 2)[0];
-                answer = $"E {id} {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}";
-            }
-
-            output.WriteLine(answer);
+            output.WriteLine(Answer(line));
             output.Flush();
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Plays the run a line names and says how it went. A run that throws is answered as failed;
+    /// only a cancelled one gives no answer (it throws <see cref="OperationCanceledException"/>, as a
+    /// killed worker process says nothing).
+    /// </summary>
+    public static string Answer(string line, CancellationToken cancel = default)
+    {
+        try
+        {
+            return "R " + LabRun.Play(RunPlan.Parse(line), cancel: cancel).ToCsv();
+        }
+        catch (Exception ex) when (!(ex is OperationCanceledException && cancel.IsCancellationRequested))
+        {
+            string id = line.Split(' ', 2)[0];
+            return $"E {id} {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}";
+        }
     }
 }

@@ -4,12 +4,17 @@ using System.Diagnostics;
 namespace Blockfire.Lab;
 
 /// <summary>
-/// Spreads runs over worker processes (this program started again with <c>worker</c>). Each worker
-/// takes the next run as soon as it has answered the last one, so long and short runs even out.
-/// Cancelling stops handing out runs and ends the workers; the runs already answered are kept.
+/// Spreads runs over workers: processes (this program started again with <c>worker</c>), or threads of
+/// this process that each drive their own headless runtime. Each worker takes the next run as soon
+/// as it has answered the last one, so long and short runs even out; both kinds answer with the
+/// worker's line, read here in one place. Cancelling stops handing out runs and ends the workers
+/// (a thread at its next frame); the runs already answered are kept.
 /// </summary>
 internal sealed class WorkerPool
 {
+    /// <summary>What the workers are called in what the lab says: "4 workers", "1 worker thread".</summary>
+    public static string Name(int jobs, bool inProcess) => (inProcess ? "worker thread" : "worker") + (jobs == 1 ? "" : "s");
+
     private readonly ConcurrentQueue<RunPlan> _queue;
     private readonly Action<RunResult> _done;
     private readonly Action<string> _failed;
@@ -17,10 +22,13 @@ internal sealed class WorkerPool
     private readonly string? _logPath;
     private readonly object _logGate = new();
     private readonly string? _tunings;
+    private readonly bool _inProcess;
 
-    public WorkerPool(IEnumerable<RunPlan> plans, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath, string? tunings = null)
+    public WorkerPool(IEnumerable<RunPlan> plans, Action<RunResult> done, Action<string> failed, CancellationToken cancel, string? logPath,
+        string? tunings = null, bool inProcess = false)
     {
         _tunings = tunings;
+        _inProcess = inProcess;
         _queue = new ConcurrentQueue<RunPlan>(plans);
         _done = done;
         _failed = failed;
@@ -31,6 +39,8 @@ internal sealed class WorkerPool
     /// <summary>Runs every queued plan on <paramref name="jobs"/> workers; returns when all are answered or the sweep is cancelled.</summary>
     public void Run(int jobs)
     {
+        // What a worker process is told when it starts.
+        if (_inProcess) Tuning.UseFolder(_tunings);
         var threads = new List<Thread>();
         for (int i = 0; i < jobs; i++)
         {
@@ -61,6 +71,32 @@ internal sealed class WorkerPool
     }
 
     private void Serve(int n)
+    {
+        if (_inProcess) ServeHere();
+        else ServeProcess(n);
+    }
+
+    /// <summary>A worker thread: the runs played here, on this thread's own runtime, one after another.</summary>
+    private void ServeHere()
+    {
+        while (!_cancel.IsCancellationRequested && _queue.TryDequeue(out var plan))
+        {
+            string answer;
+            try
+            {
+                answer = Worker.Answer(plan.ToLine(), _cancel);
+            }
+            catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+            {
+                // Stopped mid-run, as a worker process is killed: the run gives no answer.
+                return;
+            }
+
+            Answered(plan, answer);
+        }
+    }
+
+    private void ServeProcess(int n)
     {
         if (_queue.IsEmpty || _cancel.IsCancellationRequested) return;
         Process? started;
@@ -102,8 +138,7 @@ internal sealed class WorkerPool
                     return;
                 }
 
-                if (answer.StartsWith("R ", StringComparison.Ordinal)) _done(RunResult.ParseCsv(answer[2..]));
-                else _failed($"run {plan.Id}: {answer}");
+                Answered(plan, answer);
             }
 
             p.StandardInput.Close();
@@ -113,6 +148,13 @@ internal sealed class WorkerPool
         {
             // The worker was ended under us: what it answered is kept.
         }
+    }
+
+    /// <summary>A worker's answer to <paramref name="plan"/>: its row, or why it failed.</summary>
+    private void Answered(RunPlan plan, string answer)
+    {
+        if (answer.StartsWith("R ", StringComparison.Ordinal)) _done(RunResult.ParseCsv(answer[2..]));
+        else _failed($"run {plan.Id}: {answer}");
     }
 
     private static void Kill(Process p)
